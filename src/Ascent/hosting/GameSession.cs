@@ -1,0 +1,122 @@
+using Ascent.Platform;
+
+namespace Ascent.Hosting;
+
+/// <summary>
+/// One run of the game, shared by the window and the headless host: data directory and log, content, the
+/// engine with the game's scenes, scripted input, the frame budget and the state dump at the end.
+/// The host fills <see cref="Input"/> each frame (unless a script drives it) and calls <see cref="Step"/>.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly InputScript? _script;
+    private bool _finished;
+
+    private GameSession(LaunchOptions options, Engine engine, InputScript? script)
+    {
+        Options = options;
+        Engine = engine;
+        _script = script;
+    }
+
+    public LaunchOptions Options { get; }
+    public Engine Engine { get; }
+    public InputState Input => Engine.Input;
+
+    /// <summary>A script drives the run: frames step at exactly 1/60 s and live input is ignored.</summary>
+    public bool ScriptDriven => _script != null;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame => Engine.Time.FrameCount;
+
+    /// <summary>The run is over: its frame budget is spent or the game asked to quit.</summary>
+    public bool IsFinished => _finished || Engine.QuitWasRequested || (Options.Frames is int n && Frame >= n);
+
+    /// <summary>
+    /// Sets everything up and loads the first scene. Returns null, with the reason in <paramref name="error"/>,
+    /// only when the run cannot start at all (an input script that does not parse, content that is missing).
+    /// </summary>
+    public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
+    {
+        error = null;
+        var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir();
+        var app = new AppInfo(dataDir);
+        if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
+        if (app.EnsureWritable(out var problem))
+        {
+            Log.OpenFile(Path.Combine(dataDir, "ascent.log"));
+        }
+        else
+        {
+            // The game still runs; the player is told at once that nothing will be kept.
+            Log.Error(problem!);
+        }
+        Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
+
+        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        if (!Directory.Exists(content.Root))
+        {
+            error = $"the content folder {content.Root} does not exist";
+            return null;
+        }
+
+        InputScript? script = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                error = e is FormatException ? e.Message : $"cannot read the input script {options.InputFile}: {e.Message}";
+                return null;
+            }
+        }
+
+        var engine = new Engine(content, app);
+        GameBoot.Configure(engine);
+        var session = new GameSession(options, engine, script);
+        var scene = options.Scene;
+        if (!engine.HasScene(scene))
+        {
+            Log.Error($"scene {scene} does not exist; starting StartScene");
+            scene = "StartScene";
+        }
+        engine.LoadSceneNow(scene);
+        return session;
+    }
+
+    /// <summary>
+    /// Runs one frame. With a script the frame covers exactly 1/60 s whatever <paramref name="deltaSeconds"/> says,
+    /// and the script's events for this frame are applied first.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsFinished) return;
+        long frame = Engine.Time.FrameCount + 1;
+        if (_script != null)
+        {
+            _script.Apply(frame, Engine.Input, Engine.MainCamera);
+            deltaSeconds = EngineTime.FixedStep;
+        }
+        Engine.Frame(deltaSeconds);
+        Engine.Input.EndFrame();
+    }
+
+    /// <summary>Ends the run: writes the state dump when one was asked for. Safe to call twice.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        _finished = true;
+        if (Options.DumpState != null) StateDump.Write(Engine, Options.DumpState);
+        Log.Info($"Ascent stopped after {Frame} frames");
+    }
+
+    public void Dispose()
+    {
+        Finish();
+        Engine.Shutdown();
+        Log.CloseFile();
+    }
+}

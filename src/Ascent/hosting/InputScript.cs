@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Ascent.Core;
+using Ascent.Platform;
+
+namespace Ascent.Hosting;
+
+/// <summary>
+/// Scripted input, one event per line ('#' starts a comment):
+/// "F tap X Y" (press and release at canvas point X, Y on frame F), "F tapcell X Y" (a tap on board cell X, Y),
+/// "F down KEY", "F up KEY", "F text STRING". Frames count from 1.
+/// </summary>
+public sealed class InputScript
+{
+    public enum Kind { Tap, TapCell, Down, Up, Text }
+
+    public readonly record struct Event(long Frame, Kind Kind, float X, float Y, Key Key, string Text, int Line);
+
+    private readonly List<Event> _events;
+    private int _next;
+
+    private InputScript(List<Event> events) => _events = events;
+
+    public IReadOnlyList<Event> Events => _events;
+
+    public long LastFrame => _events.Count == 0 ? 0 : _events[^1].Frame;
+
+    public bool Finished => _next >= _events.Count;
+
+    public static InputScript Parse(string text, string fileName)
+    {
+        var events = new List<Event>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i].TrimEnd('\r');
+            int hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+            int n = i + 1;
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+                throw new FormatException($"{fileName}:{n}: expected 'FRAME EVENT ...' with FRAME a whole number from 1");
+            string rest = parts.Length > 2 ? parts[2] : "";
+            switch (parts[1])
+            {
+                case "tap":
+                case "tapcell":
+                {
+                    var xy = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                    if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+                        !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                        throw new FormatException($"{fileName}:{n}: {parts[1]} needs two numbers X Y");
+                    events.Add(new Event(frame, parts[1] == "tap" ? Kind.Tap : Kind.TapCell, x, y, Key.None, "", n));
+                    break;
+                }
+                case "down":
+                case "up":
+                {
+                    if (!Enum.TryParse<Key>(rest.Trim(), ignoreCase: false, out var key) || key == Key.None)
+                        throw new FormatException($"{fileName}:{n}: unknown key '{rest.Trim()}'");
+                    events.Add(new Event(frame, parts[1] == "down" ? Kind.Down : Kind.Up, 0, 0, key, "", n));
+                    break;
+                }
+                case "text":
+                    // The string is everything after "text " on the line (a trailing comment is cut off above).
+                    int at = raw.IndexOf("text", StringComparison.Ordinal);
+                    var s = raw[(at + 4)..];
+                    if (s.StartsWith(' ')) s = s[1..];
+                    if (hash >= 0) s = s[..Math.Max(0, s.Length - (raw.Length - hash))];
+                    events.Add(new Event(frame, Kind.Text, 0, 0, Key.None, s, n));
+                    break;
+                default:
+                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text)");
+            }
+        }
+        // Events of one frame keep their order in the file.
+        var ordered = events.Select((e, idx) => (e, idx)).OrderBy(p => p.e.Frame).ThenBy(p => p.idx).Select(p => p.e).ToList();
+        return new InputScript(ordered);
+    }
+
+    /// <summary>Feeds the events of <paramref name="frame"/> into the input state, before that frame runs.</summary>
+    public void Apply(long frame, InputState input, Camera camera)
+    {
+        while (_next < _events.Count && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            switch (e.Kind)
+            {
+                case Kind.Tap:
+                    input.Tap(new Vector2(e.X, e.Y));
+                    break;
+                case Kind.TapCell:
+                    var world = Utils.GridToXY(new Vector2(e.X, e.Y));
+                    input.Tap(camera.WorldToScreen(world));
+                    break;
+                case Kind.Down:
+                    input.SetKey(e.Key, true);
+                    break;
+                case Kind.Up:
+                    input.SetKey(e.Key, false);
+                    break;
+                case Kind.Text:
+                    input.AddText(e.Text);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Ascent.Hosting;
+
+/// <summary>The command line, the same for the window and for --headless.</summary>
+public sealed class LaunchOptions
+{
+    public const string HelpText =
+        "usage: Ascent.Desktop [options]\n" +
+        "  --help               show this text\n" +
+        "  --headless           run the game loop without a window (as fast as it can step)\n" +
+        "  --data-dir DIR       keep saves, settings and the log in DIR (default: $ASCENT_DATA_DIR, $XDG_DATA_HOME/Ascent, ~/.local/share/Ascent)\n" +
+        "  --content DIR        load content from DIR instead of the bundled content/\n" +
+        "  --scene NAME         start in scene NAME instead of StartScene\n" +
+        "  --frames N           quit after N frames\n" +
+        "  --screenshot FILE    write a PNG of the last frame (window only)\n" +
+        "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
+        "  --dump-state FILE    write the game state as JSON when the run ends\n";
+
+    public bool Help { get; set; }
+    public bool Headless { get; set; }
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public string Scene { get; set; } = "StartScene";
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? InputFile { get; set; }
+    public string? DumpState { get; set; }
+
+    /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Value(); if (o.DataDir == null) return Fail(out error, a); break;
+                case "--content": o.ContentDir = Value(); if (o.ContentDir == null) return Fail(out error, a); break;
+                case "--scene": o.Scene = Value() ?? ""; if (o.Scene == "") return Fail(out error, a); break;
+                case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) return Fail(out error, a); break;
+                case "--input": o.InputFile = Value(); if (o.InputFile == null) return Fail(out error, a); break;
+                case "--dump-state": o.DumpState = Value(); if (o.DumpState == null) return Fail(out error, a); break;
+                case "--frames":
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                default:
+                    error = $"unknown option '{a}' (try --help)";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static LaunchOptions? Fail(out string error, string option)
+    {
+        error = $"{option} needs a value";
+        return null;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Ascent.Platform;
+
+/// <summary>Facts about the installation and the machine, and the hooks that leave the game (browser, quit).</summary>
+public sealed class AppInfo
+{
+    public const string DefaultPackageId = "com.ascent.tower";
+
+    private string? _deviceId;
+
+    public AppInfo(string dataDir)
+    {
+        DataDir = dataDir;
+        Version = typeof(AppInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+                  ?? typeof(AppInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+    }
+
+    /// <summary>The persistent data directory (saves, settings, caches, the log).</summary>
+    public string DataDir { get; }
+
+    public string Version { get; }
+
+    public string PackageId { get; init; } = DefaultPackageId;
+
+    public string DeviceModel { get; init; } = $"Desktop {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>Opens an address in the system browser; replaced in tests and headless runs.</summary>
+    public Action<string> OpenUrlHandler { get; set; } = DefaultOpenUrl;
+
+    /// <summary>The addresses asked for so far (the headless host only records them).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>A stable id for this installation, made once and kept in the data directory.</summary>
+    public string DeviceUniqueId
+    {
+        get
+        {
+            if (_deviceId != null) return _deviceId;
+            var file = Path.Combine(DataDir, "device-id");
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var text = File.ReadAllText(file).Trim();
+                    if (Guid.TryParse(text, out _)) return _deviceId = text;
+                }
+                var id = Guid.NewGuid().ToString("N");
+                Directory.CreateDirectory(DataDir);
+                File.WriteAllText(file, id);
+                return _deviceId = id;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"cannot keep the device id in {file}: {e.Message}");
+                return _deviceId = Guid.NewGuid().ToString("N");
+            }
+        }
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"refusing to open '{url}': only http and https addresses are opened");
+            return;
+        }
+        OpenedUrls.Add(uri.AbsoluteUri);
+        OpenUrlHandler(uri.AbsoluteUri);
+    }
+
+    private static void DefaultOpenUrl(string url)
+    {
+        try
+        {
+            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            // The address is one argument, never parsed by a shell.
+            psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"cannot open {url}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The data directory by the platform's convention: ASCENT_DATA_DIR, else $XDG_DATA_HOME/Ascent, else
+    /// ~/.local/share/Ascent.
+    /// </summary>
+    public static string DefaultDataDir()
+    {
+        var overrideDir = Environment.GetEnvironmentVariable("ASCENT_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg)) return Path.Combine(xdg, "Ascent");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "Ascent");
+    }
+
+    /// <summary>Creates the data directory and proves it can be written; the message says why not.</summary>
+    public bool EnsureWritable(out string? problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+            var probe = Path.Combine(DataDir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "ok");
+            File.Delete(probe);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the data directory {DataDir} cannot be written ({e.Message}); saves and settings will not be kept";
+            return false;
+        }
+    }
+
+    /// <summary>A throwaway data directory for tests.</summary>
+    public static AppInfo ForTests()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ascent-tests", Guid.NewGuid().ToString("N"));
+        return new AppInfo(dir) { OpenUrlHandler = _ => { } };
+    }
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Text;
+
+namespace Ascent.Platform;
+
+/// <summary>
+/// What the player is doing this frame: keys held, pressed and released, the gamepad, the primary pointer in
+/// reference-canvas pixels, the wheel and typed text. Hosts write it before a frame and call
+/// <see cref="EndFrame"/> after; the game only reads.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly HashSet<PadButton> _padHeld = new();
+    private readonly HashSet<PadButton> _padDown = new();
+    private readonly HashSet<PadButton> _padUp = new();
+    private readonly StringBuilder _text = new();
+
+    // ---- keyboard ---------------------------------------------------------------------------------------------
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    public IReadOnlyCollection<Key> HeldKeys => _held;
+
+    /// <summary>Backspaces typed this frame (each key repeat counts).</summary>
+    public int Backspaces { get; private set; }
+
+    /// <summary>Text typed this frame (the host's text-input events, so it includes composed Chinese).</summary>
+    public string Text => _text.ToString();
+
+    // ---- gamepad ------------------------------------------------------------------------------------------------
+
+    public bool GetPad(PadButton b) => _padHeld.Contains(b);
+
+    public bool GetPadDown(PadButton b) => _padDown.Contains(b);
+
+    public bool GetPadUp(PadButton b) => _padUp.Contains(b);
+
+    /// <summary>The left stick, each axis in −1..1, y up.</summary>
+    public Vector2 PadStick { get; private set; }
+
+    // ---- pointer --------------------------------------------------------------------------------------------
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The pointer was released this frame.</summary>
+    public bool PointerUp { get; private set; }
+
+    /// <summary>Wheel notches this frame, positive away from the player.</summary>
+    public float Wheel { get; private set; }
+
+    // ---- axes ---------------------------------------------------------------------------------------------------
+
+    /// <summary>−1, 0 or 1 from the arrows, A/D, the pad's d-pad and its stick ("Horizontal").</summary>
+    public float Horizontal
+    {
+        get
+        {
+            float v = 0;
+            if (GetKey(Key.Left) || GetKey(Key.A) || GetPad(PadButton.DPadLeft)) v -= 1;
+            if (GetKey(Key.Right) || GetKey(Key.D) || GetPad(PadButton.DPadRight)) v += 1;
+            if (v == 0 && MathF.Abs(PadStick.X) > 0.5f) v = MathF.Sign(PadStick.X);
+            return v;
+        }
+    }
+
+    /// <summary>−1, 0 or 1 from the arrows, W/S, the d-pad and the stick ("Vertical"), up positive.</summary>
+    public float Vertical
+    {
+        get
+        {
+            float v = 0;
+            if (GetKey(Key.Down) || GetKey(Key.S) || GetPad(PadButton.DPadDown)) v -= 1;
+            if (GetKey(Key.Up) || GetKey(Key.W) || GetPad(PadButton.DPadUp)) v += 1;
+            if (v == 0 && MathF.Abs(PadStick.Y) > 0.5f) v = MathF.Sign(PadStick.Y);
+            return v;
+        }
+    }
+
+    public float GetAxisRaw(string axis) => axis switch
+    {
+        "Horizontal" => Horizontal,
+        "Vertical" => Vertical,
+        _ => 0,
+    };
+
+    /// <summary>"Submit": Enter, Space or the pad's A, released this frame.</summary>
+    public bool SubmitReleased => GetKeyUp(Key.Enter) || GetKeyUp(Key.Space) || GetPadUp(PadButton.A);
+
+    /// <summary>"Cancel": Escape or the pad's B, released this frame.</summary>
+    public bool CancelReleased => GetKeyUp(Key.Escape) || GetPadUp(PadButton.B);
+
+    // ---- host side ------------------------------------------------------------------------------------------
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down)
+        {
+            if (_held.Add(key)) _down.Add(key);
+        }
+        else if (_held.Remove(key))
+        {
+            _up.Add(key);
+        }
+    }
+
+    /// <summary>A key press and release inside one frame (a scripted tap of a key).</summary>
+    public void TapKey(Key key)
+    {
+        _down.Add(key);
+        _up.Add(key);
+    }
+
+    public void SetPad(PadButton b, bool down)
+    {
+        if (down)
+        {
+            if (_padHeld.Add(b)) _padDown.Add(b);
+        }
+        else if (_padHeld.Remove(b))
+        {
+            _padUp.Add(b);
+        }
+    }
+
+    public void SetPadStick(Vector2 stick) => PadStick = stick;
+
+    public void SetPointer(Vector2 canvasPosition, bool held)
+    {
+        PointerPosition = canvasPosition;
+        if (held && !PointerHeld) PointerDown = true;
+        if (!held && PointerHeld) PointerUp = true;
+        PointerHeld = held;
+    }
+
+    /// <summary>Press and release at one point within a frame (a scripted tap).</summary>
+    public void Tap(Vector2 canvasPosition)
+    {
+        PointerPosition = canvasPosition;
+        PointerDown = true;
+        PointerUp = true;
+        PointerHeld = false;
+    }
+
+    public void AddWheel(float notches) => Wheel += notches;
+
+    public void AddText(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (ch == '\b') Backspaces++;
+            else if (!char.IsControl(ch)) _text.Append(ch);
+        }
+    }
+
+    public void AddBackspace() => Backspaces++;
+
+    /// <summary>Forgets this frame's edges; held keys and buttons stay held.</summary>
+    public void EndFrame()
+    {
+        _down.Clear();
+        _up.Clear();
+        _padDown.Clear();
+        _padUp.Clear();
+        PointerDown = false;
+        PointerUp = false;
+        Wheel = 0;
+        Backspaces = 0;
+        _text.Clear();
+    }
+
+    /// <summary>Lets go of everything (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var k in _held) _up.Add(k);
+        _held.Clear();
+        foreach (var b in _padHeld) _padUp.Add(b);
+        _padHeld.Clear();
+        if (PointerHeld) PointerUp = true;
+        PointerHeld = false;
+        PadStick = Vector2.Zero;
+    }
+}

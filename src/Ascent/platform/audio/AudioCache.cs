@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ascent.Platform.Audio;
+
+/// <summary>
+/// Rendered clips on disk, one file each, named after the clip and a hash of everything that shaped its samples:
+/// the source text, its kind, the sample rate and the build of the synthesiser. A changed source, or a new build
+/// of the game, simply misses and renders afresh; nobody has to remember to clear anything.
+/// </summary>
+internal sealed class AudioCache
+{
+    private const uint Magic = 0x4D435041; // "APCM"
+    private const int HeaderSize = 4 + 4 + 4 + 1 + 4;
+
+    // The assembly's id changes with every change of its code (builds are deterministic), so a cache written by
+    // an older synthesiser is never mistaken for this one's output.
+    private static readonly string BuildId = typeof(AudioCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    private readonly string _dir;
+
+    public AudioCache(string dir) => _dir = dir;
+
+    public static string KeyOf(AudioSourceKind kind, string text)
+    {
+        string salted = $"{BuildId}\n{kind}\n{AudioSynth.SampleRate}\n{text}";
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(salted));
+        return Convert.ToHexStringLower(hash, 0, 12);
+    }
+
+    private string PathOf(string name, string key) => Path.Combine(_dir, $"{name}.{key}.pcm");
+
+    /// <summary>The cached clip, or null when there is none (or it is unreadable, which is treated as none).</summary>
+    public AudioClip? TryRead(string name, string key)
+    {
+        string path = PathOf(name, key);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            stream.ReadExactly(header);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return null;
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+            int channels = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            bool loop = header[12] != 0;
+            int count = BinaryPrimitives.ReadInt32LittleEndian(header[13..]);
+            if (count < 0 || stream.Length != HeaderSize + 2L * count || channels is < 1 or > 2 || rate <= 0) return null;
+            var samples = GC.AllocateUninitializedArray<short>(count);
+            stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+            return new AudioClip(name, samples, rate, channels, loop);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot read {path}: {e.Message}; rendering it again");
+            return null;
+        }
+    }
+
+    /// <summary>Stores a clip and drops the clip's older renderings. A full or read-only disk only costs speed.</summary>
+    public void Write(AudioClip clip, string key)
+    {
+        string path = PathOf(clip.Name, key);
+        string temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[HeaderSize];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], clip.SampleRate);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.Channels);
+                header[12] = clip.Loop ? (byte)1 : (byte)0;
+                BinaryPrimitives.WriteInt32LittleEndian(header[13..], clip.Samples.Length);
+                stream.Write(header);
+                stream.Write(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+            // Renamed into place whole, so a reader never sees half a file.
+            File.Move(temp, path, overwrite: true);
+            foreach (string old in Directory.EnumerateFiles(_dir, clip.Name + ".*.pcm"))
+            {
+                if (old != path && Path.GetFileName(old).Split('.').Length == 3) File.Delete(old);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot write {path}: {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { /* nothing more to lose */ }
+        }
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Ascent.Platform.Audio;
+
+/// <summary>
+/// Every clip of the game, rendered from the sources under the content directory's Audio folder: music in
+/// Audio/Music, sound effects in Audio/Effects, one YAML file per clip, named after the file. A source with a
+/// mistake is reported (file, line, problem) and left out; the rest load as usual.
+/// </summary>
+public sealed class AudioLibrary
+{
+    public const string AudioFolder = "Audio";
+    public const string MusicFolder = "Music";
+    public const string EffectsFolder = "Effects";
+
+    private readonly Dictionary<string, AudioClip> _clips;
+
+    private AudioLibrary(Dictionary<string, AudioClip> clips, IReadOnlyList<string> errors, int rendered, int cached, TimeSpan loadTime)
+    {
+        _clips = clips;
+        Errors = errors;
+        RenderedCount = rendered;
+        CachedCount = cached;
+        LoadTime = loadTime;
+    }
+
+    public static AudioLibrary Empty { get; } = new(new Dictionary<string, AudioClip>(StringComparer.Ordinal), Array.Empty<string>(), 0, 0, TimeSpan.Zero);
+
+    public IReadOnlyCollection<string> Names => _clips.Keys;
+
+    public IEnumerable<AudioClip> Clips => _clips.Values;
+
+    public int Count => _clips.Count;
+
+    /// <summary>One message per source that was left out, in file order.</summary>
+    public IReadOnlyList<string> Errors { get; }
+
+    public int RenderedCount { get; }
+
+    public int CachedCount { get; }
+
+    public TimeSpan LoadTime { get; }
+
+    public AudioClip Get(string name) =>
+        _clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no audio clip '{name}' (there are: {string.Join(", ", _clips.Keys.Order(StringComparer.Ordinal))})");
+
+    public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip) => _clips.TryGetValue(name, out clip);
+
+    /// <summary>
+    /// Loads every source under <c>{contentDir}/Audio</c>. Rendered samples are kept in <paramref name="cacheDir"/>
+    /// (null: no cache), so a second start with unchanged sources only reads them back.
+    /// </summary>
+    public static AudioLibrary Load(string contentDir, string? cacheDir)
+    {
+        var clock = Stopwatch.StartNew();
+        string audioDir = Path.Combine(contentDir, AudioFolder);
+        if (!Directory.Exists(audioDir))
+        {
+            Log.Warning($"audio: no folder {audioDir}; the game runs without sound");
+            return Empty;
+        }
+
+        var sources = FindSources(audioDir);
+        // Samples are stored in the machine's byte order; every machine we ship on is little-endian.
+        var cache = cacheDir != null && BitConverter.IsLittleEndian ? new AudioCache(cacheDir) : null;
+        var results = new Result[sources.Count];
+        Parallel.For(0, sources.Count, i => results[i] = LoadOne(sources[i], cache));
+
+        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        var errors = new List<string>();
+        int rendered = 0, cached = 0;
+        for (int i = 0; i < results.Length; i++)
+        {
+            var (clip, error, fromCache) = results[i];
+            if (clip != null && !clips.TryAdd(clip.Name, clip))
+                error = $"{sources[i].Path}: another source already makes a clip named '{clip.Name}'; this one is skipped";
+            if (error != null)
+            {
+                errors.Add(error);
+                Log.Error("audio: " + error);
+                continue;
+            }
+            if (fromCache) cached++;
+            else rendered++;
+        }
+
+        clock.Stop();
+        Log.Info($"audio: {clips.Count} clips ({rendered} rendered, {cached} from cache) in {clock.Elapsed.TotalMilliseconds:0} ms");
+        return new AudioLibrary(clips, errors, rendered, cached, clock.Elapsed);
+    }
+
+    /// <summary>Parses every source without rendering: the messages the game would log, for the content check.</summary>
+    public static IReadOnlyList<string> Check(string contentDir)
+    {
+        string audioDir = Path.Combine(contentDir, AudioFolder);
+        if (!Directory.Exists(audioDir)) return [$"{audioDir}: the audio folder is missing"];
+        var errors = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var source in FindSources(audioDir))
+        {
+            if (source.Kind == null)
+            {
+                errors.Add(MisplacedMessage(source.Path));
+                continue;
+            }
+            try
+            {
+                AudioSynth.Check(source.Kind.Value, File.ReadAllText(source.Path), source.Path);
+                if (!names.Add(source.Name)) errors.Add($"{source.Path}: another source already makes a clip named '{source.Name}'");
+            }
+            catch (AudioSourceException e)
+            {
+                errors.Add(e.Message);
+            }
+        }
+        return errors;
+    }
+
+    private readonly record struct Source(string Path, string Name, AudioSourceKind? Kind);
+
+    private readonly record struct Result(AudioClip? Clip, string? Error, bool FromCache);
+
+    private static List<Source> FindSources(string audioDir)
+    {
+        var list = new List<Source>();
+        foreach (string path in Directory.EnumerateFiles(audioDir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string top = Path.GetRelativePath(audioDir, path).Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)[0];
+            AudioSourceKind? kind = top switch
+            {
+                MusicFolder => AudioSourceKind.Music,
+                EffectsFolder => AudioSourceKind.Effect,
+                _ => null,
+            };
+            list.Add(new Source(path, Path.GetFileNameWithoutExtension(path), kind));
+        }
+        return list;
+    }
+
+    private static string MisplacedMessage(string path) =>
+        $"{path}: audio sources go under {AudioFolder}/{MusicFolder} (music) or {AudioFolder}/{EffectsFolder} (sound effects); skipped";
+
+    private static Result LoadOne(Source source, AudioCache? cache)
+    {
+        if (source.Kind == null) return new Result(null, MisplacedMessage(source.Path), false);
+        string text;
+        try
+        {
+            text = File.ReadAllText(source.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Result(null, $"{source.Path}: cannot read: {e.Message}", false);
+        }
+
+        string key = AudioCache.KeyOf(source.Kind.Value, text);
+        if (cache?.TryRead(source.Name, key) is { } hit) return new Result(hit, null, true);
+        try
+        {
+            var clip = AudioSynth.Render(source.Name, source.Kind.Value, text, source.Path);
+            cache?.Write(clip, key);
+            return new Result(clip, null, false);
+        }
+        catch (AudioSourceException e)
+        {
+            return new Result(null, e.Message, false);
+        }
+    }
+}

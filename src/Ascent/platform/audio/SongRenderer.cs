@@ -1,0 +1,95 @@
+using System.Runtime.CompilerServices;
+
+namespace Ascent.Platform.Audio;
+
+/// <summary>Renders scores to PCM. Pure functions of the score: the same source always gives the same samples.</summary>
+internal static class SongRenderer
+{
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static short[] Render(SongScore song, int sampleRate)
+    {
+        int length = (int)Math.Round(song.Seconds * sampleRate);
+        var buffers = new float[song.Tracks.Count][];
+        // Tracks are independent until they are summed, so they render side by side; the sum below runs in track
+        // order, which keeps the result identical from run to run.
+        Parallel.For(0, song.Tracks.Count, i => buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate));
+
+        int mixLength = buffers.Max(b => b.Length);
+        var mix = new float[mixLength];
+        foreach (var buffer in buffers)
+        {
+            for (int s = 0; s < buffer.Length; s++)
+                mix[s] += buffer[s];
+        }
+
+        if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
+
+        // Whatever rings past the end of the loop (releases, echoes) is what the start of the next time round
+        // hears, so it is folded back onto the beginning: the loop then joins without a seam and sounds exactly
+        // as if the piece had been playing for ever.
+        for (int s = length; s < mixLength; s++)
+            mix[s % length] += mix[s];
+        return SoftLimiter.ToPcm(mix.AsSpan(0, length), song.Volume);
+    }
+
+    private static float[] RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate)
+    {
+        var instrument = track.Instrument;
+        var timbre = instrument.Timbre;
+        double spb = song.SecondsPerBeat;
+        int tail = (int)MathF.Ceiling((timbre.Envelope.ReleaseTime + instrument.Echo.TailSeconds) * sampleRate) + 1;
+        var buffer = new float[songLength + tail];
+        float gain = timbre.Volume * track.Volume;
+
+        for (int n = 0; n < track.Notes.Count; n++)
+        {
+            var note = track.Notes[n];
+            int start = (int)Math.Round(note.Beat * spb * sampleRate);
+            if (start >= buffer.Length) continue;
+            float hold = (float)(note.Beats * spb * instrument.Gate);
+            var target = buffer.AsSpan(start);
+            uint seed = (uint)(trackIndex * 1_000_003 + n * 31);
+            if (note.IsHit)
+            {
+                ToneRenderer.Add(target, timbre, instrument.HitFrequency, hold, gain * note.Velocity, seed, sampleRate);
+                continue;
+            }
+            for (int k = 0; k < note.Keys.Length; k++)
+                ToneRenderer.Add(target, timbre, NoteNotation.Frequency(note.Keys[k]), hold, gain * note.Velocity, seed + (uint)k, sampleRate);
+        }
+
+        Filters.LowPass(buffer, instrument.LowPass, sampleRate);
+        Filters.ApplyEcho(buffer, instrument.Echo, sampleRate);
+        return buffer;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static short[] Render(EffectScore effect, int sampleRate)
+    {
+        int length = 0;
+        foreach (var layer in effect.Layers)
+        {
+            float hold = MathF.Max(layer.Duration - layer.Timbre.Envelope.ReleaseTime, 0f);
+            int end = (int)MathF.Round(layer.Delay * sampleRate) + ToneRenderer.Length(layer.Timbre, hold, sampleRate)
+                + (int)MathF.Ceiling(layer.Echo.TailSeconds * sampleRate);
+            length = Math.Max(length, end);
+        }
+
+        var mix = new float[length];
+        var scratch = new float[length];
+        for (int i = 0; i < effect.Layers.Count; i++)
+        {
+            var layer = effect.Layers[i];
+            int start = (int)MathF.Round(layer.Delay * sampleRate);
+            float hold = MathF.Max(layer.Duration - layer.Timbre.Envelope.ReleaseTime, 0f);
+            Array.Clear(scratch);
+            var span = scratch.AsSpan(start);
+            ToneRenderer.Add(span, layer.Timbre, layer.Frequency, hold, layer.Timbre.Volume, (uint)(i + 1) * 7919u, sampleRate);
+            Filters.LowPass(span, layer.LowPass, sampleRate);
+            Filters.ApplyEcho(span, layer.Echo, sampleRate);
+            for (int s = start; s < length; s++)
+                mix[s] += scratch[s];
+        }
+        return SoftLimiter.ToPcm(mix, effect.Volume);
+    }
+}
