@@ -1,10 +1,60 @@
+using Ascent.Hosting;
+using Ascent.Platform;
+
 namespace Ascent.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitCannotStart = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Ascent");
-        return 0;
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitCannotStart;
+        }
+        if (options.Help)
+        {
+            Console.Write(LaunchOptions.HelpText);
+            return ExitOk;
+        }
+
+        if (options.Headless)
+        {
+            // HeadlessHost returns 2 itself when the session cannot start.
+            return HeadlessHost.Run(options);
+        }
+        return RunWindow(options);
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        using var session = GameSession.Start(options, windowed: true, out var error);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitCannotStart;
+        }
+        try
+        {
+            using var game = new AscentGame(session);
+            game.Run();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // No display, no OpenGL: the window cannot open, and the reason is the one thing worth saying.
+            Log.Error($"the window cannot open: {e.Message}");
+            Console.Error.WriteLine($"cannot open the game window: {e.Message} (try --headless, or run under Xvfb)");
+            return ExitCannotStart;
+        }
+        finally
+        {
+            DesktopServices.StopAudio();
+        }
+        session.Finish();
+        return ExitOk;
     }
 }

@@ -1,17 +1,78 @@
+using System.Text.Json.Nodes;
+using Ascent.Hosting;
 using Ascent.Platform;
+using Ascent.Platform.Art;
+using Ascent.World;
 
 namespace Ascent;
 
-/// <summary>Wires the game into a new engine: pictures, template kinds, the scenes and the state dump's fields.</summary>
+/// <summary>Wires the game into a new engine: pictures, the floor format, the camera and the state dump's fields.</summary>
 public static class GameBoot
 {
+    /// <summary>Pictures are parsed once per content folder and shared by every engine of the process.</summary>
+    private static readonly Dictionary<string, SpriteLibrary> Libraries = new(StringComparer.Ordinal);
+
     public static void Configure(Engine engine)
     {
+        // The board (11 cells of 96 canvas pixels) fills the width under the 300-pixel status band.
         engine.MainCamera.OrthographicSize = 10f;
         engine.MainCamera.Position = new System.Numerics.Vector2(0.5f, 0.125f);
-        foreach (var configure in Configurators) configure(engine);
+        var pictures = LoadPictures(engine.Content.Root);
+        // A content folder without pictures (a test tower) simply shows nothing.
+        engine.Assets = pictures.Count > 0 ? pictures : null;
+        FloorFormat.Register(engine);
+        RegisterDumpFields();
     }
 
-    /// <summary>Each part of the game adds its set-up here (pictures, scenes, dump fields), in order.</summary>
-    public static readonly List<Action<Engine>> Configurators = new();
+    public static SpriteLibrary LoadPictures(string contentRoot)
+    {
+        lock (Libraries)
+        {
+            if (Libraries.TryGetValue(contentRoot, out var lib)) return lib;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            lib = Directory.Exists(Path.Combine(contentRoot, SpriteLibrary.SpritesFolder)) ? SpriteLibrary.Load(contentRoot) : SpriteLibrary.Empty;
+            Log.Info($"pictures: {lib.Count} sheets in {sw.ElapsedMilliseconds} ms");
+            Libraries[contentRoot] = lib;
+            return lib;
+        }
+    }
+
+    private static void RegisterDumpFields()
+    {
+        StateDump.Register("floor", _ => MapManager.HasInstance ? MapManager.Instance.curFloorNum : null);
+        StateDump.Register("maxFloor", _ => MapManager.HasInstance ? MapManager.Instance.maxFloorNum : null);
+        StateDump.Register("lock", _ => GameManager.HasInstance ? GameManager.Instance.LockCount : null);
+        StateDump.Register("hero", _ =>
+        {
+            var p = MapManager.HasInstance ? MapManager.Instance.Player : null;
+            if (p == null) return null;
+            var cell = Core.Utils.XYtoGrid(p.GameObject.Position);
+            return new JsonObject
+            {
+                ["cell"] = new JsonArray(cell.x, cell.y),
+                ["direction"] = p.direction,
+                ["state"] = p.state.ToString(),
+            };
+        });
+        StateDump.Register("entities", _ =>
+        {
+            var map = MapManager.HasInstance ? MapManager.Instance.curMap : null;
+            if (map == null) return null;
+            var o = new JsonObject();
+            foreach (var container in FloorFormat.Containers)
+            {
+                var box = map.Find(container);
+                if (box == null) continue;
+                var entries = new JsonObject();
+                foreach (var child in box.Children)
+                {
+                    if (child.IsDestroyed) continue;
+                    var c = Core.Utils.XYtoGrid(child.Position);
+                    entries[child.Name] = new JsonArray(c.x, c.y, child.ActiveInHierarchy);
+                }
+                o[container] = entries;
+            }
+            return o;
+        });
+    }
 }

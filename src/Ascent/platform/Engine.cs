@@ -102,6 +102,10 @@ public sealed class Engine
     /// <summary>Instantiates the template at a resource path ("Prefabs/UI/Tips") under a parent; null (logged) when it cannot.</summary>
     public GameObject? Instantiate(string resourcePath, GameObject? parent = null) => Templates.Instantiate(resourcePath, parent);
 
+    /// <summary>Instantiates a template with its root placed at a world position before it wakes.</summary>
+    public GameObject? Instantiate(string resourcePath, GameObject? parent, System.Numerics.Vector2 worldPosition) =>
+        Templates.Instantiate(resourcePath, parent, worldPosition);
+
     /// <summary>Marks the object destroyed now (it stops existing for lookups and listeners); teardown runs at the end of the frame.</summary>
     public void Destroy(GameObject? obj)
     {

@@ -80,7 +80,7 @@ public sealed class SpriteLibraryTests : IDisposable
     [Fact]
     public void The_game_content_loads_with_no_error()
     {
-        var lib = SpriteLibrary.Load(TestPaths.ContentDir);
+        var lib = SpriteLibrary.Load(ArtContent.Dir);
         Assert.Empty(lib.Errors);
         Assert.NotEmpty(lib.Names);
     }
@@ -88,8 +88,8 @@ public sealed class SpriteLibraryTests : IDisposable
     [Fact]
     public void Loading_twice_gives_the_same_sheets_byte_for_byte()
     {
-        var a = SpriteLibrary.Load(TestPaths.ContentDir);
-        var b = SpriteLibrary.Load(TestPaths.ContentDir);
+        var a = SpriteLibrary.Load(ArtContent.Dir);
+        var b = SpriteLibrary.Load(ArtContent.Dir);
         Assert.Equal(a.Names, b.Names);
         foreach (var name in a.Names)
         {

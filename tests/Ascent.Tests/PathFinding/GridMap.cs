@@ -22,7 +22,8 @@ public sealed class TestNode : IRouteNode
 
 /// <summary>
 /// A grid drawn as text, top row first (y grows upwards, as on the board): '#' wall, '.' free, 'o' an occupied cell
-/// (weighting 0.1), 'S' stairs (weighting 1), 'A' start, 'B' target, '*' a cell the expected route passes (free).
+/// (weighting 0.1), 'S' stairs (weighting 1), 'A' start, 'B' target ('b' an occupied target), '*' a cell the
+/// expected route passes (free).
 /// Cell (x, y) has its centre at world (x − 4.5, y − 3.5), like a floor at the origin.
 /// </summary>
 public sealed class GridMap
@@ -44,10 +45,10 @@ public sealed class GridMap
                 char c = At(x, y);
                 var node = new TestNode(x, y, new Vector3(Origin.X + x, Origin.Y + y, 0));
                 node.IsWalkable = c != '#';
-                node.Weighting = c switch { 'o' => 0.1f, 'S' => 1f, _ => 0f };
+                node.Weighting = c switch { 'o' or 'b' => 0.1f, 'S' => 1f, _ => 0f };
                 Nodes[x, y] = node;
                 if (c == 'A') Start = node.Index;
-                if (c == 'B') Target = node.Index;
+                if (c is 'B' or 'b') Target = node.Index;
             }
         }
     }
@@ -69,7 +70,7 @@ public sealed class GridMap
 
     /// <summary>
     /// The map with the route's inner free cells drawn as '*'; start, target, occupied cells and stairs keep their
-    /// letters, so a test of a route through them also checks the route's cells.
+    /// letters (a test that needs a route through one checks that cell itself).
     /// </summary>
     public string Draw(Route route)
     {

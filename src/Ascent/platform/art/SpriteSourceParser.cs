@@ -28,12 +28,15 @@ public static class SpriteSourceParser
         int errorsBefore = errors.Count;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        // Blank lines at the end of the file are not pixel rows; "too few rows" then names the last real line.
+        int lineCount = lines.Length;
+        while (lineCount > 0 && lines[lineCount - 1].Trim().Length == 0) lineCount--;
 
         var header = new Header();
         int lineIndex = 0;
         int pixelsLine = -1;
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (; lineIndex < lines.Length; lineIndex++)
+        for (; lineIndex < lineCount; lineIndex++)
         {
             string line = lines[lineIndex].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
@@ -58,12 +61,13 @@ public static class SpriteSourceParser
 
         if (pixelsLine < 0)
         {
-            errors.Add($"{fileLabel}:{lines.Length}: no 'pixels' line");
+            errors.Add($"{fileLabel}:{Math.Max(1, lineCount)}: no 'pixels' line");
             return null;
         }
         if (header.Width == 0)
         {
-            errors.Add($"{fileLabel}:{pixelsLine + 1}: missing 'size W H' before 'pixels'");
+            // A 'size' line that was there but wrong has already been reported.
+            if (!seen.Contains("size")) errors.Add($"{fileLabel}:{pixelsLine + 1}: missing 'size W H' before 'pixels'");
             return null;
         }
         header.Check($"{fileLabel}:{header.BorderLine}", errors);
@@ -80,7 +84,7 @@ public static class SpriteSourceParser
 
         int row = 0;
         int lastLine = pixelsLine;
-        for (; lineIndex < lines.Length; lineIndex++)
+        for (; lineIndex < lineCount; lineIndex++)
         {
             string line = lines[lineIndex];
             // Comments may sit between pixel rows ('#' is never a palette character); blank lines only after them.
@@ -88,7 +92,6 @@ public static class SpriteSourceParser
             string where = $"{fileLabel}:{lineIndex + 1}";
             if (row >= height)
             {
-                if (line.Trim().Length == 0) continue;
                 errors.Add($"{where}: more pixel rows than the {height} expected (rows x height)");
                 break;
             }

@@ -32,24 +32,27 @@ internal sealed class AudioCache
 
     private string PathOf(string name, string key) => Path.Combine(_dir, $"{name}.{key}.pcm");
 
-    /// <summary>The cached clip, or null when there is none (or it is unreadable, which is treated as none).</summary>
-    public AudioClip? TryRead(string name, string key)
+    /// <summary>
+    /// Clips longer than this many samples (all the music) are only checked, not read, when the library loads;
+    /// their samples come in when first asked for, or from the library's background warm-up.
+    /// </summary>
+    public const int LazyThreshold = 64 * 1024;
+
+    /// <summary>
+    /// The cached clip, or null when there is none (or it is unreadable, which is treated as none). A long clip's
+    /// samples are read later; should the file be gone or damaged by then, <paramref name="fallback"/> renders
+    /// them again.
+    /// </summary>
+    public AudioClip? TryRead(string name, string key, Func<short[]> fallback)
     {
         string path = PathOf(name, key);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[HeaderSize];
-            stream.ReadExactly(header);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic) return null;
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            bool loop = header[12] != 0;
-            int count = BinaryPrimitives.ReadInt32LittleEndian(header[13..]);
-            if (count < 0 || stream.Length != HeaderSize + 2L * count || channels is < 1 or > 2 || rate <= 0) return null;
-            var samples = GC.AllocateUninitializedArray<short>(count);
-            stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
-            return new AudioClip(name, samples, rate, channels, loop);
+            if (!TryReadHeader(stream, out var header)) return null;
+            if (header.Count > LazyThreshold)
+                return new AudioClip(name, header.Count / header.Channels, header.Rate, header.Channels, header.Loop, () => ReadLater(path, fallback));
+            return new AudioClip(name, ReadSamples(stream, header.Count), header.Rate, header.Channels, header.Loop);
         }
         catch (FileNotFoundException)
         {
@@ -64,6 +67,46 @@ internal sealed class AudioCache
             Log.Warning($"audio cache: cannot read {path}: {e.Message}; rendering it again");
             return null;
         }
+    }
+
+    private readonly record struct Header(int Rate, int Channels, bool Loop, int Count);
+
+    private static bool TryReadHeader(FileStream stream, out Header header)
+    {
+        header = default;
+        Span<byte> bytes = stackalloc byte[HeaderSize];
+        if (stream.Length < HeaderSize) return false;
+        stream.ReadExactly(bytes);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(bytes) != Magic) return false;
+        header = new Header(
+            BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]),
+            BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]),
+            bytes[12] != 0,
+            BinaryPrimitives.ReadInt32LittleEndian(bytes[13..]));
+        return header.Count >= 0 && stream.Length == HeaderSize + 2L * header.Count && header.Channels is 1 or 2
+            && header.Rate > 0 && header.Count % header.Channels == 0;
+    }
+
+    private static short[] ReadSamples(FileStream stream, int count)
+    {
+        var samples = GC.AllocateUninitializedArray<short>(count);
+        stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+        return samples;
+    }
+
+    private static short[] ReadLater(string path, Func<short[]> fallback)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            if (TryReadHeader(stream, out var header)) return ReadSamples(stream, header.Count);
+            Log.Warning($"audio cache: {path} changed under us; rendering it again");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"audio cache: cannot read {path}: {e.Message}; rendering it again");
+        }
+        return fallback();
     }
 
     /// <summary>Stores a clip and drops the clip's older renderings. A full or read-only disk only costs speed.</summary>

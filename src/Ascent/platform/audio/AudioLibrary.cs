@@ -23,6 +23,13 @@ public sealed class AudioLibrary
         RenderedCount = rendered;
         CachedCount = cached;
         LoadTime = loadTime;
+        var waiting = clips.Values.Where(c => !c.IsLoaded).ToArray();
+        // Music read from the cache arrives over the first moments of the game rather than holding up its start;
+        // a clip asked for sooner is simply read there and then.
+        WarmedUp = waiting.Length == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            foreach (var clip in waiting) _ = clip.Samples;
+        });
     }
 
     public static AudioLibrary Empty { get; } = new(new Dictionary<string, AudioClip>(StringComparer.Ordinal), Array.Empty<string>(), 0, 0, TimeSpan.Zero);
@@ -41,6 +48,9 @@ public sealed class AudioLibrary
     public int CachedCount { get; }
 
     public TimeSpan LoadTime { get; }
+
+    /// <summary>Done once every clip's samples are in memory.</summary>
+    public Task WarmedUp { get; }
 
     public AudioClip Get(string name) =>
         _clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no audio clip '{name}' (there are: {string.Join(", ", _clips.Keys.Order(StringComparer.Ordinal))})");
@@ -155,7 +165,10 @@ public sealed class AudioLibrary
         }
 
         string key = AudioCache.KeyOf(source.Kind.Value, text);
-        if (cache?.TryRead(source.Name, key) is { } hit) return new Result(hit, null, true);
+        var kind = source.Kind.Value;
+        var path = source.Path;
+        var name = source.Name;
+        if (cache?.TryRead(name, key, () => AudioSynth.Render(name, kind, text, path).Samples) is { } hit) return new Result(hit, null, true);
         try
         {
             var clip = AudioSynth.Render(source.Name, source.Kind.Value, text, source.Path);

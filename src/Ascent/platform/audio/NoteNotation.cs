@@ -11,7 +11,8 @@ namespace Ascent.Platform.Audio;
 /// <item>lengths w h q e s t (whole to thirty-second), '.' dots them, a trailing 3 makes a triplet (e3), '~' ties
 /// lengths together (h~e);</item>
 /// <item>v60 sets the loudness of the following notes in percent (each pattern starts at v100);</item>
-/// <item>| is a bar line: the notes since the previous one must fill exactly one bar of the song's meter.</item>
+/// <item>| is a bar line: the notes since the previous one must fill exactly one bar of the song's meter. In a
+/// text with bar lines, the end of a line closes a bar too, so each line holds whole bars.</item>
 /// </list>
 /// </summary>
 internal static class NoteNotation
@@ -47,9 +48,24 @@ internal static class NoteNotation
             pendingKeys = null;
         }
 
+        void CloseBar(int line, string where)
+        {
+            double bar = beat - barStart;
+            if (Math.Abs(bar - meter) > Epsilon)
+                throw new AudioSourceException(place.File, line,
+                    $"pattern '{name}': a bar holds {SourceMap.Fmt(bar)} beats {where}, the meter is {SourceMap.Fmt(meter)}");
+            barStart = beat;
+        }
+
+        bool barred = text.Contains('|');
         string[] lines = text.Replace("\r", "").Split('\n');
         for (int li = 0; li < lines.Length; li++)
         {
+            if (li > 0 && barred)
+            {
+                if (pending) Flush(length);
+                if (beat - barStart > Epsilon) CloseBar(place.LineOf(li - 1), "at the end of this line");
+            }
             int line = place.LineOf(li);
             foreach (string token in lines[li].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
             {
@@ -65,11 +81,7 @@ internal static class NoteNotation
 
                 if (token == "|")
                 {
-                    double bar = beat - barStart;
-                    if (Math.Abs(bar - meter) > Epsilon)
-                        throw new AudioSourceException(place.File, line,
-                            $"pattern '{name}': a bar holds {SourceMap.Fmt(bar)} beats before this '|', the meter is {SourceMap.Fmt(meter)}");
-                    barStart = beat;
+                    CloseBar(line, "before this '|'");
                     hasBars = true;
                     continue;
                 }

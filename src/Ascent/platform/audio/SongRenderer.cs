@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Ascent.Platform.Audio;
@@ -10,44 +11,61 @@ internal static class SongRenderer
     {
         int length = (int)Math.Round(song.Seconds * sampleRate);
         var buffers = new float[song.Tracks.Count][];
-        // Tracks are independent until they are summed, so they render side by side; the sum below runs in track
-        // order, which keeps the result identical from run to run.
-        Parallel.For(0, song.Tracks.Count, i => buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate));
-
-        int mixLength = buffers.Max(b => b.Length);
-        var mix = new float[mixLength];
-        foreach (var buffer in buffers)
+        var lengths = new int[song.Tracks.Count];
+        try
         {
-            for (int s = 0; s < buffer.Length; s++)
-                mix[s] += buffer[s];
+            // Tracks are independent until they are summed, so they render side by side; the sum below runs in
+            // track order, which keeps the result identical from run to run.
+            Parallel.For(0, song.Tracks.Count, i => buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate, out lengths[i]));
+
+            // The first track's buffer becomes the mix: one less minute of floats to allocate and touch.
+            int mixLength = lengths.Max();
+            int first = Array.IndexOf(lengths, mixLength);
+            var mix = buffers[first].AsSpan(0, mixLength);
+            for (int t = 0; t < buffers.Length; t++)
+            {
+                if (t == first) continue;
+                var track = buffers[t].AsSpan(0, lengths[t]);
+                for (int s = 0; s < track.Length; s++)
+                    mix[s] += track[s];
+            }
+
+            if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
+
+            // Whatever rings past the end of the loop (releases, echoes) is what the start of the next time round
+            // hears, so it is folded back onto the beginning: the loop then joins without a seam and sounds exactly
+            // as if the piece had been playing for ever.
+            for (int s = length; s < mixLength; s++)
+                mix[s % length] += mix[s];
+            return SoftLimiter.ToPcm(mix[..length], song.Volume);
         }
-
-        if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
-
-        // Whatever rings past the end of the loop (releases, echoes) is what the start of the next time round
-        // hears, so it is folded back onto the beginning: the loop then joins without a seam and sounds exactly
-        // as if the piece had been playing for ever.
-        for (int s = length; s < mixLength; s++)
-            mix[s % length] += mix[s];
-        return SoftLimiter.ToPcm(mix.AsSpan(0, length), song.Volume);
+        finally
+        {
+            foreach (var buffer in buffers)
+                if (buffer != null) ArrayPool<float>.Shared.Return(buffer);
+        }
     }
 
-    private static float[] RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate)
+    // Rendering buffers are a minute of floats each; taking them from the pool means a second song reuses memory
+    // the first one already touched instead of faulting in fresh pages, which costs more than the synthesis.
+    private static float[] RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate, out int length)
     {
         var instrument = track.Instrument;
         var timbre = instrument.Timbre;
         double spb = song.SecondsPerBeat;
         int tail = (int)MathF.Ceiling((timbre.Envelope.ReleaseTime + instrument.Echo.TailSeconds) * sampleRate) + 1;
-        var buffer = new float[songLength + tail];
+        length = songLength + tail;
+        var buffer = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(buffer, 0, length);
         float gain = timbre.Volume * track.Volume;
 
         for (int n = 0; n < track.Notes.Count; n++)
         {
             var note = track.Notes[n];
             int start = (int)Math.Round(note.Beat * spb * sampleRate);
-            if (start >= buffer.Length) continue;
+            if (start >= length) continue;
             float hold = (float)(note.Beats * spb * instrument.Gate);
-            var target = buffer.AsSpan(start);
+            var target = buffer.AsSpan(start, length - start);
             uint seed = (uint)(trackIndex * 1_000_003 + n * 31);
             if (note.IsHit)
             {
@@ -58,8 +76,8 @@ internal static class SongRenderer
                 ToneRenderer.Add(target, timbre, NoteNotation.Frequency(note.Keys[k]), hold, gain * note.Velocity, seed + (uint)k, sampleRate);
         }
 
-        Filters.LowPass(buffer, instrument.LowPass, sampleRate);
-        Filters.ApplyEcho(buffer, instrument.Echo, sampleRate);
+        Filters.LowPass(buffer.AsSpan(0, length), instrument.LowPass, sampleRate);
+        Filters.ApplyEcho(buffer.AsSpan(0, length), instrument.Echo, sampleRate);
         return buffer;
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ascent.Platform;
 
 /// <summary>Draws a sprite at its object's world position, tinted and faded by <see cref="Color"/>.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ISpriteHolder
 {
     private Sprite? _sprite;
     private Color _color = Color.White;

@@ -18,6 +18,31 @@ public sealed class TileMap : Component
 
     public Color color = Color.White;
 
+    /// <summary>
+    /// Authored layout: rows of characters, the first row at the top; <see cref="legend"/> names the tile of each
+    /// character ('.' and ' ' are empty); the first character of the last row is cell (originX, originY).
+    /// </summary>
+    public List<string> rows = new();
+    public Dictionary<string, string> legend = new(StringComparer.Ordinal);
+    public int originX;
+    public int originY;
+
+    protected internal override void Awake()
+    {
+        if (rows.Count == 0) return;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            int y = originY + (rows.Count - 1 - i);
+            var row = rows[i];
+            for (int j = 0; j < row.Length; j++)
+            {
+                if (row[j] is '.' or ' ') continue;
+                if (legend.TryGetValue(row[j].ToString(), out var tile)) _tiles[(originX + j, y)] = tile;
+            }
+        }
+        Version++;
+    }
+
     /// <summary>Bumped on every change, so hosts and grids can cache against it.</summary>
     public int Version { get; private set; }
 

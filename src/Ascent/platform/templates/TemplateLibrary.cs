@@ -175,7 +175,7 @@ public sealed class TemplateLibrary
                     ApplyOverrides(node, value, conv);
                     break;
                 default:
-                    if (_shorthands.TryGetValue(key, out var shortType))
+                    if (_shorthands.TryGetValue(key, out var shortType) || TemplateShorthandAttribute.TryResolve(key, out shortType))
                     {
                         var existing = node.Components.FindIndex(c => c.Type == shortType);
                         var def = BuildComponent(shortType, value, conv, keyNode.Start.Line);
@@ -183,7 +183,7 @@ public sealed class TemplateLibrary
                         else node.Components.Insert(0, def);
                         break;
                     }
-                    throw conv.Fail(keyNode, $"unknown key '{key}' (expected one of {string.Join(", ", NodeKeys.Concat(_shorthands.Keys))})");
+                    throw conv.Fail(keyNode, $"unknown key '{key}' (expected one of {string.Join(", ", NodeKeys.Concat(_shorthands.Keys).Concat(TemplateShorthandAttribute.Keys).Distinct())})");
             }
         }
         return node;
@@ -294,10 +294,18 @@ public sealed class TemplateLibrary
         return node == null ? null : Instantiate(node, parent);
     }
 
-    public GameObject Instantiate(TemplateNode node, GameObject? parent = null)
+    /// <summary>Creates the template with its root at a world position (set before anything wakes).</summary>
+    public GameObject? Instantiate(string resourcePath, GameObject? parent, Vector2 worldPosition)
+    {
+        var node = Get(resourcePath);
+        return node == null ? null : Instantiate(node, parent, worldPosition);
+    }
+
+    public GameObject Instantiate(TemplateNode node, GameObject? parent = null, Vector2? worldPosition = null)
     {
         var binds = new List<(Component c, ComponentDef def, GameObject scope)>();
         var root = Build(node, parent, null, binds);
+        if (worldPosition is Vector2 wp) root.Position = wp;
         foreach (var (c, def, scope) in binds) Bind(c, def, scope, node.File);
         Wake(root);
         return root;
@@ -415,5 +423,73 @@ public sealed class TemplateLibrary
         foreach (var c in o.Components.ToArray())
             if (!c.Awoken) c.HandleBecameActive();
         foreach (var child in o.Children.ToArray()) Wake(child);
+    }
+}
+
+/// <summary>
+/// Lets a node key of a template stand for a component of the marked class: with <c>[TemplateShorthand("rect")]</c>
+/// on a layout component, <c>rect: { size: [600, 120] }</c> on a node means that component with those fields.
+/// Keys registered through <see cref="TemplateLibrary.RegisterShorthand"/> win over marked classes.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class TemplateShorthandAttribute : Attribute
+{
+    private static readonly Dictionary<string, Type> ByKey = new(StringComparer.Ordinal);
+    private static readonly HashSet<System.Reflection.Assembly> Scanned = new();
+
+    public TemplateShorthandAttribute(string key) => Key = key;
+
+    public string Key { get; }
+
+    /// <summary>Every key a marked component class claims, in no particular order.</summary>
+    internal static IEnumerable<string> Keys
+    {
+        get
+        {
+            lock (ByKey)
+            {
+                ScanNewAssemblies();
+                return ByKey.Keys.ToArray();
+            }
+        }
+    }
+
+    internal static bool TryResolve(string key, out Type type)
+    {
+        lock (ByKey)
+        {
+            if (!ByKey.TryGetValue(key, out var hit))
+            {
+                ScanNewAssemblies();
+                ByKey.TryGetValue(key, out hit);
+            }
+            type = hit!;
+            return hit != null;
+        }
+    }
+
+    private static void ScanNewAssemblies()
+    {
+        var engineAssembly = typeof(Component).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || !Scanned.Add(asm)) continue;
+            if (asm != engineAssembly && !asm.GetReferencedAssemblies().Any(a => a.Name == engineAssembly.GetName().Name)) continue;
+            Type[] types;
+            try
+            {
+                types = asm.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException e)
+            {
+                types = e.Types.Where(t => t != null).ToArray()!;
+            }
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+                foreach (TemplateShorthandAttribute a in t.GetCustomAttributes(typeof(TemplateShorthandAttribute), false))
+                    ByKey.TryAdd(a.Key, t);
+            }
+        }
     }
 }

@@ -117,16 +117,21 @@ internal sealed class ValueConverter
     {
         var path = Scalar(node, typeof(Sprite));
         if (string.IsNullOrEmpty(path)) return null;
-        if (_engine.Assets == null) throw Fail(node, $"sprite {path} cannot be found: no pictures are loaded");
-        return _engine.Assets.GetSprite(path) ?? throw Fail(node, $"unknown sprite {path}");
+        // A missing picture is reported but does not refuse the whole template: the object shows nothing.
+        if (_engine.Assets == null) return null;
+        var sprite = _engine.Assets.GetSprite(path);
+        if (sprite == null) Log.Error($"{_file}:{node.Start.Line}: unknown sprite {path}");
+        return sprite;
     }
 
     private SpriteSheet? ResolveSheet(YamlNode node)
     {
         var path = Scalar(node, typeof(SpriteSheet));
         if (string.IsNullOrEmpty(path)) return null;
-        if (_engine.Assets == null) throw Fail(node, $"sprite sheet {path} cannot be found: no pictures are loaded");
-        return _engine.Assets.GetSheet(path) ?? throw Fail(node, $"unknown sprite sheet {path}");
+        if (_engine.Assets == null) return null;
+        var sheet = _engine.Assets.GetSheet(path);
+        if (sheet == null) Log.Error($"{_file}:{node.Start.Line}: unknown sprite sheet {path}");
+        return sheet;
     }
 
     private object ConvertList(YamlNode node, Type listType, Type element)

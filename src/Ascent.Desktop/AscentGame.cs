@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Ascent.Desktop.Input;
+using Ascent.Desktop.Rendering;
+using Ascent.Hosting;
+using Ascent.Platform;
+using Ascent.Platform.Audio;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Ascent.Desktop;
+
+/// <summary>
+/// The game's window: a portrait, resizable MonoGame window that steps the session at 60 Hz, feeds it live input
+/// and draws the world and the UI canvas letterboxed. Frames where nothing changed are not drawn at all.
+/// </summary>
+public sealed class AscentGame : Game
+{
+    public const string Title = "岚阙 Ascent";
+
+    /// <summary>Outside the canvas.</summary>
+    public static readonly XColor BarColor = new(8, 7, 12);
+
+    /// <summary>The canvas behind the world, the ink of the tower's night.</summary>
+    public static readonly XColor CanvasColor = new(20, 16, 28);
+
+    private readonly GameSession _session;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopInput _input = new();
+    private readonly WorldRenderer _world = new();
+    private readonly IAudioBackend _audio;
+    private SpriteBatch? _batch;
+    private TextureCache? _textures;
+    private Texture2D? _pixel;
+    private FontSystem? _fonts;
+    private UiRenderer? _ui;
+    private Letterbox _box;
+    private bool _needsRedraw = true;
+    private bool _finishing;
+    private bool _firstFrameLogged;
+    private bool _uiFailed;
+    private bool _fullscreenKeyHeld;
+    private bool _applyingSize;
+    private Point _windowedSize;
+
+    public AscentGame(GameSession session)
+    {
+        _session = session;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            // Borderless fullscreen at the desktop's own mode: no mode switch, and F11 is instant.
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (w, h) = WindowSize.Initial(display.Width, display.Height);
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _windowedSize = new Point(w, h);
+        _box = Letterbox.Fit(w, h);
+
+        // VSync means nothing under Xvfb, so the loop keeps its own 60 Hz.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += _input.OnTextInput;
+        Activated += (_, _) => _needsRedraw = true;
+        Deactivated += (_, _) => _session.Input.ReleaseAll();
+        _session.Engine.QuitRequested += Exit;
+
+        _audio = DesktopServices.StartAudio();
+    }
+
+    public GameSession Session => _session;
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _textures = new TextureCache(GraphicsDevice);
+        _pixel = new Texture2D(GraphicsDevice, 1, 1);
+        _pixel.SetData(new[] { XColor.White });
+        _fonts = FontLoader.Load(_session.Engine.Content);
+        _ui = new UiRenderer(GraphicsDevice, _fonts, _textures.Get);
+        Relayout();
+    }
+
+    protected override void UnloadContent()
+    {
+        _textures?.Dispose();
+        _pixel?.Dispose();
+        _fonts?.Dispose();
+        _batch?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        if (IsActive) HandleFullscreenKey();
+        if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
+        _session.Step(dt);
+        _audio.Update(dt);
+        if (_session.IsFinished) _finishing = true;
+        if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty) SuppressDraw();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var engine = _session.Engine;
+        GraphicsDevice.Clear(BarColor);
+        _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
+        DrawUi(engine);
+        engine.ClearDirty();
+        _needsRedraw = false;
+
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, scale {_box.Scale:0.###})");
+        }
+        if (_finishing)
+        {
+            if (_session.Options.Screenshot is string file) Screenshot.Save(GraphicsDevice, file);
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void DrawUi(Engine engine)
+    {
+        if (_ui == null || _uiFailed) return;
+        var m = _box.CanvasToWindowMatrix;
+        var matrix = new Matrix(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
+        try
+        {
+            _ui.Draw(_batch!, engine, matrix, _box.Scale);
+        }
+        catch (Exception e)
+        {
+            // A broken UI must not take the world down with it; one report is enough.
+            _uiFailed = true;
+            Log.Error($"the UI cannot be drawn and is switched off: {e}");
+            try
+            {
+                _batch!.End();
+            }
+            catch (InvalidOperationException)
+            {
+                // The batch was not open.
+            }
+        }
+    }
+
+    private void HandleFullscreenKey()
+    {
+        bool held = Keyboard.GetState().IsKeyDown(Keys.F11);
+        if (held && !_fullscreenKeyHeld) ToggleFullscreen();
+        _fullscreenKeyHeld = held;
+    }
+
+    private void ToggleFullscreen()
+    {
+        _applyingSize = true;
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        else
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.IsFullScreen = true;
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+        }
+        _graphics.ApplyChanges();
+        _applyingSize = false;
+        Relayout();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applyingSize) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
+        {
+            _applyingSize = true;
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+            _applyingSize = false;
+        }
+        Relayout();
+    }
+
+    private void Relayout()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _needsRedraw = true;
+    }
+}

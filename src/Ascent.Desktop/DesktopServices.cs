@@ -1,0 +1,36 @@
+using Ascent.Platform;
+using Ascent.Platform.Audio;
+
+namespace Ascent.Desktop;
+
+/// <summary>
+/// What the window offers the game beyond drawing: for now the sound system. The game reaches it here until it
+/// has a place of its own to receive it.
+/// </summary>
+public static class DesktopServices
+{
+    private static IAudioBackend? _audio;
+
+    /// <summary>The sound system of this run; a silent one before the window starts or when there is no device.</summary>
+    public static IAudioBackend Audio => _audio ??= new SilentAudioBackend();
+
+    /// <summary>Opens the sound device (call after the MonoGame Game is constructed); falls back to silence.</summary>
+    public static IAudioBackend StartAudio()
+    {
+        _audio?.Dispose();
+#if HAS_DESKTOP_AUDIO
+        _audio = Ascent.Desktop.Audio.DesktopAudio.Create();
+#else
+        // TODO: open the device through Audio/DesktopAudio.Create() once the desktop audio backend lands.
+        Log.Info("desktop audio backend not built in yet; sound stays silent");
+        _audio = new SilentAudioBackend();
+#endif
+        return _audio;
+    }
+
+    public static void StopAudio()
+    {
+        _audio?.Dispose();
+        _audio = null;
+    }
+}

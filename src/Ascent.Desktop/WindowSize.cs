@@ -1,0 +1,24 @@
+namespace Ascent.Desktop;
+
+/// <summary>The window's first size: portrait 540 × 960, or the largest 9:16 size the display holds.</summary>
+public static class WindowSize
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>
+    /// Room left for a title bar and a task bar. Xvfb has no window manager to clamp a window that is too tall,
+    /// so the size has to come from the display mode and has to fit on its own.
+    /// </summary>
+    public const float UsableShare = 0.9f;
+
+    public static (int Width, int Height) Initial(int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0) return (DefaultWidth, DefaultHeight);
+        int maxW = (int)(displayWidth * UsableShare), maxH = (int)(displayHeight * UsableShare);
+        if (DefaultWidth <= maxW && DefaultHeight <= maxH) return (DefaultWidth, DefaultHeight);
+        // Whole steps of 9 × 16 keep the shape exact.
+        int step = Math.Max(1, Math.Min(maxW / 9, maxH / 16));
+        return (step * 9, step * 16);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Ascent.Movement;
+
+public enum MoveableObjectState
+{
+    Idle = 0,
+    AwaitingPath = 1,
+    FollowingPath = 2,
+}

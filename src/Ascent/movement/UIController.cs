@@ -1,0 +1,102 @@
+using Ascent.Platform;
+
+namespace Ascent.Movement;
+
+/// <summary>
+/// The on-screen direction pad. Its arrow buttons report presses every frame while held; a direction lasts at
+/// most two frames after the last report, so a released button lets go at once.
+/// </summary>
+public sealed class UIController : Component
+{
+    private float _h;
+    private float _v;
+
+    public GameObject? up;
+    public GameObject? down;
+    public GameObject? left;
+    public GameObject? right;
+    public GameObject? enter;
+
+    /// <summary>Frames since the last press report.</summary>
+    public int checkTime;
+
+    public float h => _h;
+    public float v => _v;
+
+    /// <summary>The pad under the current UI root ("Controller"), or none.</summary>
+    public static UIController? Find(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            if (root.IsDestroyed) continue;
+            var pad = root.Find("Controller")?.GetComponent<UIController>();
+            if (pad != null) return pad;
+        }
+        return null;
+    }
+
+    protected internal override void Awake()
+    {
+        Connect(up, OnUpPress);
+        Connect(down, OnDownPress);
+        Connect(left, OnLeftPress);
+        Connect(right, OnRightPress);
+    }
+
+    private static void Connect(GameObject? button, Action press)
+    {
+        var lp = button?.GetComponent<ButtonLongPress>();
+        if (lp != null) lp.callback = press;
+    }
+
+    public void OnUpPress() => Press(0, 1);
+    public void OnDownPress() => Press(0, -1);
+    public void OnLeftPress() => Press(-1, 0);
+    public void OnRightPress() => Press(1, 0);
+
+    private void Press(float h, float v)
+    {
+        _h = h;
+        _v = v;
+        checkTime = 0;
+    }
+
+    protected internal override void Update()
+    {
+        checkTime++;
+        if (checkTime > 1)
+        {
+            _h = 0;
+            _v = 0;
+        }
+    }
+
+    /// <summary>Menu navigation from the pad: moves the focus, unless it is on the pad's own button of that way.</summary>
+    public void OnUpClick() => Navigate(up, UiNavigation.Up);
+    public void OnDownClick() => Navigate(down, UiNavigation.Down);
+    public void OnLeftClick() => Navigate(left, UiNavigation.Left);
+    public void OnRightClick() => Navigate(right, UiNavigation.Right);
+
+    public void OnEnterClick()
+    {
+        var focused = UiNavigation.Focused?.Invoke();
+        if (focused == null || focused == enter) return;
+        UiNavigation.Click?.Invoke(focused);
+    }
+
+    private static void Navigate(GameObject? own, int way)
+    {
+        var focused = UiNavigation.Focused?.Invoke();
+        if (focused == null || focused == own) return;
+        UiNavigation.Move?.Invoke(focused, way);
+    }
+}
+
+/// <summary>How the pad reaches the UI focus; the UI toolkit fills these in.</summary>
+public static class UiNavigation
+{
+    public const int Up = 0, Right = 1, Down = 2, Left = 3;
+    public static Func<GameObject?>? Focused;
+    public static Action<GameObject, int>? Move;
+    public static Action<GameObject>? Click;
+}

@@ -1,0 +1,186 @@
+using Ascent.Core;
+using Ascent.Platform;
+using YamlDotNet.RepresentationModel;
+
+namespace Ascent.World;
+
+/// <summary>
+/// The floor files ("kind: floor"), written for people: an 11-line wall map and the entities of each container
+/// by name, template, cell and field overrides. They are turned into the plain template form: the floor object
+/// with its grid, the "Ground" and "Wall" tile maps and the containers with their entities placed on their cells.
+/// <code>
+/// kind: floor
+/// map: |            # top row (y = 10) first; '.' floor, '0'…'5' wall terrain
+///   00000000000
+///   ...
+/// Doors:
+///   - { name: Door_1, template: Prefabs/Entities/Door_Yellow, cell: [5, 3], fields: { Door: { keyId: 10001 } } }
+/// Stairs:
+///   - { name: StairsUp, template: Prefabs/Entities/StairsUp, cell: [10, 10], fields: { Stairs: { toFloorNum: 2, toGrid: [10, 9] } } }
+/// objects:          # anything else the story addresses by path, in the plain template form
+///   - name: Marker
+/// </code>
+/// </summary>
+public static class FloorFormat
+{
+    public static readonly string[] Containers = { "Doors", "Monsters", "Items", "NPC", "Stairs", "HiddenWall", "GridTrigger" };
+
+    private static readonly HashSet<string> RootKeys = new(Containers.Concat(new[] { "kind", "name", "map", "objects", "ground" }), StringComparer.Ordinal);
+    private static readonly HashSet<string> EntityKeys = new(StringComparer.Ordinal) { "name", "template", "cell", "fields", "active" };
+
+    public static void Register(Engine engine) => engine.Templates.RegisterKind("floor", (root, file) => Convert(engine, root, file));
+
+    public static YamlMappingNode Convert(Engine engine, YamlMappingNode root, string file)
+    {
+        TemplateException Fail(YamlNode n, string problem) => new(file, n.Start.Line, problem);
+
+        foreach (var key in root.Children.Keys)
+        {
+            var k = ((YamlScalarNode)key).Value ?? "";
+            if (!RootKeys.Contains(k)) throw Fail(key, $"unknown key '{k}' in a floor (expected map, {string.Join(", ", Containers)}, objects, name, ground)");
+        }
+        var rows = ReadMap(root, file);
+
+        var floor = new YamlMappingNode();
+        if (root.Children.TryGetValue(new YamlScalarNode("name"), out var nameNode)) floor.Add("name", nameNode);
+        floor.Add("components", new YamlSequenceNode(new YamlScalarNode("TilemapManager")));
+
+        var children = new YamlSequenceNode();
+        children.Add(TileLayer("Ground", Enumerable.Repeat(new string('g', GameDefine.MaxX), GameDefine.MaxY).ToList(),
+            new Dictionary<string, string> { ["g"] = "floor" }, -20,
+            root.Children.TryGetValue(new YamlScalarNode("ground"), out var g) ? ((YamlScalarNode)g).Value ?? "Sprites/Terrain/floor" : "Sprites/Terrain/floor"));
+        var legend = Enumerable.Range(0, 6).ToDictionary(i => i.ToString(), i => "terrian_" + i);
+        children.Add(TileLayer("Wall", rows, legend, -10, null));
+
+        var names = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var container in Containers)
+        {
+            var box = new YamlMappingNode { { "name", container } };
+            var entities = new YamlSequenceNode();
+            if (root.Children.TryGetValue(new YamlScalarNode(container), out var listNode))
+            {
+                if (listNode is YamlScalarNode { Value: null or "" or "~" })
+                {
+                }
+                else if (listNode is not YamlSequenceNode list)
+                {
+                    throw Fail(listNode, $"{container} must be a list of entities");
+                }
+                else
+                {
+                    foreach (var item in list.Children) entities.Add(Entity(engine, item, container, names, file));
+                }
+            }
+            if (entities.Children.Count > 0) box.Add("children", entities);
+            children.Add(box);
+        }
+        if (root.Children.TryGetValue(new YamlScalarNode("objects"), out var objects))
+        {
+            if (objects is not YamlSequenceNode extra) throw Fail(objects, "objects must be a list");
+            foreach (var o in extra.Children) children.Add(o);
+        }
+        floor.Add("children", children);
+        return floor;
+    }
+
+    private static List<string> ReadMap(YamlMappingNode root, string file)
+    {
+        if (!root.Children.TryGetValue(new YamlScalarNode("map"), out var mapNode))
+            throw new TemplateException(file, root.Start.Line, "a floor needs a 'map' of 11 rows of 11 characters");
+        List<(string text, long line)> rows;
+        if (mapNode is YamlScalarNode block)
+        {
+            long first = mapNode.Start.Line + (block.Style is YamlDotNet.Core.ScalarStyle.Literal or YamlDotNet.Core.ScalarStyle.Folded ? 1 : 0);
+            rows = (block.Value ?? "").Split('\n').Select(r => r.TrimEnd('\r')).Where(r => r.Length > 0)
+                .Select((r, i) => (r, first + i)).ToList();
+        }
+        else if (mapNode is YamlSequenceNode seq)
+        {
+            rows = seq.Children.Select(c => ((c as YamlScalarNode)?.Value ?? "", c.Start.Line)).ToList();
+        }
+        else
+        {
+            throw new TemplateException(file, mapNode.Start.Line, "the map is a block of 11 lines or a list of 11 strings");
+        }
+        if (rows.Count != GameDefine.MaxY)
+            throw new TemplateException(file, mapNode.Start.Line, $"the map has {rows.Count} rows; a floor has {GameDefine.MaxY}");
+        foreach (var (text, line) in rows)
+        {
+            if (text.Length != GameDefine.MaxX)
+                throw new TemplateException(file, line, $"map row '{text}' has {text.Length} cells; a row has {GameDefine.MaxX}");
+            int bad = text.IndexOfAny("6789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ#*@ \t".ToCharArray());
+            if (bad >= 0 || text.Any(ch => ch != '.' && (ch < '0' || ch > '5')))
+            {
+                int at = text.Select((ch, i) => (ch, i)).First(p => p.ch != '.' && (p.ch < '0' || p.ch > '5')).i;
+                throw new TemplateException(file, line, $"map cell '{text[at]}' in column {at} is neither '.' nor a terrain 0-5");
+            }
+        }
+        return rows.Select(r => r.text).ToList();
+    }
+
+    private static YamlMappingNode TileLayer(string name, List<string> rows, Dictionary<string, string> legend, int order, string? singleSprite)
+    {
+        var sprites = new YamlMappingNode();
+        if (singleSprite != null) sprites.Add("floor", singleSprite);
+        else for (int i = 0; i < 6; i++) sprites.Add("terrian_" + i, "Sprites/Terrain/terrian_" + i);
+        var legendNode = new YamlMappingNode();
+        foreach (var (k, v) in legend) legendNode.Add(k, v);
+        var rowsNode = new YamlSequenceNode(rows.Select(r => (YamlNode)new YamlScalarNode(r) { Style = YamlDotNet.Core.ScalarStyle.DoubleQuoted }));
+        var fields = new YamlMappingNode
+        {
+            { "tileSprites", sprites },
+            { "legend", legendNode },
+            { "rows", rowsNode },
+            // Cell (x, y) of the board is tile (x - 5, y - 7): the bottom-left tile is (-5, -7).
+            { "originX", "-5" },
+            { "originY", "-7" },
+            { "sortingOrder", order.ToString() },
+        };
+        return new YamlMappingNode
+        {
+            { "name", name },
+            { "components", new YamlSequenceNode(new YamlMappingNode { { "TileMap", fields } }) },
+        };
+    }
+
+    private static YamlMappingNode Entity(Engine engine, YamlNode item, string container, Dictionary<string, long> names, string file)
+    {
+        TemplateException Fail(YamlNode n, string problem) => new(file, n.Start.Line, problem);
+        if (item is not YamlMappingNode m) throw Fail(item, $"each entry of {container} is a map with name, template and cell");
+        foreach (var key in m.Children.Keys)
+        {
+            var k = ((YamlScalarNode)key).Value ?? "";
+            if (!EntityKeys.Contains(k)) throw Fail(key, $"unknown key '{k}' in an entity (expected name, template, cell, fields, active)");
+        }
+        string Get(string key) =>
+            m.Children.TryGetValue(new YamlScalarNode(key), out var v) && v is YamlScalarNode s && !string.IsNullOrEmpty(s.Value)
+                ? s.Value!
+                : throw Fail(m, $"an entity of {container} needs a '{key}'");
+        var name = Get("name");
+        var template = Get("template");
+        if (names.TryGetValue(name, out var firstLine))
+            throw Fail(m, $"the name '{name}' is used twice on this floor (first on line {firstLine})");
+        names[name] = m.Start.Line;
+        if (!engine.Templates.Exists(template))
+            throw Fail(m.Children[new YamlScalarNode("template")], $"unknown template '{template}' for {name}");
+        if (!m.Children.TryGetValue(new YamlScalarNode("cell"), out var cellNode) || cellNode is not YamlSequenceNode cs || cs.Children.Count != 2 ||
+            !int.TryParse((cs.Children[0] as YamlScalarNode)?.Value, out int x) || !int.TryParse((cs.Children[1] as YamlScalarNode)?.Value, out int y))
+            throw Fail(m, $"{name} needs a cell [x, y] of whole numbers");
+        if (x < 0 || x >= GameDefine.MaxX || y < 0 || y >= GameDefine.MaxY)
+            throw Fail(cellNode, $"{name} is on cell ({x}, {y}), off the board (0..10)");
+
+        // An entity rests on its cell's centre: its local position in the container is GridToXY(cell) - (0, 3).
+        var p = Utils.GridToXY(new GridCoord(x, y)) - new System.Numerics.Vector2(0, GameDefine.tileOffestY);
+        var node = new YamlMappingNode
+        {
+            { "template", template },
+            { "name", name },
+            { "position", new YamlSequenceNode(new YamlScalarNode(F(p.X)), new YamlScalarNode(F(p.Y))) },
+        };
+        if (m.Children.TryGetValue(new YamlScalarNode("active"), out var active)) node.Add("active", active);
+        if (m.Children.TryGetValue(new YamlScalarNode("fields"), out var fields)) node.Add("fields", fields);
+        return node;
+    }
+
+    private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,136 @@
+using Ascent.Core;
+using Ascent.Platform;
+
+namespace Ascent.World;
+
+/// <summary>
+/// The play scene's game manager: difficulty, debug flag and the movement lock; the start-up that turns the
+/// current-game file into a playable floor; and the two ends of a run.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static GameManager? _instance;
+
+    public static bool DEBUG;
+
+    public static string DIFFICULT = "classic";
+
+    private int _playerCanMove;
+
+    public static GameManager Instance => _instance ?? throw new InvalidOperationException("no game manager in this scene");
+
+    public static bool HasInstance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull;
+
+    /// <summary>True exactly while nothing holds the hero still.</summary>
+    public bool playerCanMove => _playerCanMove == 0;
+
+    /// <summary>The number of blocks held now.</summary>
+    public int LockCount => _playerCanMove;
+
+    /// <summary>
+    /// The start-up's collaborators that other parts of the game provide: the save record's contents, the
+    /// remote switches, the attribute, bag and notepad initialisation, the ad bridge, and the flowchart's stop.
+    /// Each is empty until its part exists, and the start-up then skips that step.
+    /// </summary>
+    public static Func<SaveSnapshot>? LoadSave;
+    public static Action? RequestRemoteConfig;
+    public static Action<bool>? InitManagers;
+    public static Action? InitAds;
+    public static Action? StopAllBlocks;
+    public static Func<string>? ChosenDifficulty;
+    public static Func<string, int>? Attribute;
+
+    /// <summary>Opens a confirm box; the UI manager sets it.</summary>
+    public static Action<string>? ShowConfirm;
+
+    /// <summary>True while a text field has the keyboard (typing a slot name with a "t" must not open a box).</summary>
+    public static Func<bool>? TextFieldHasFocus;
+
+    /// <summary>Where full-screen pop-ups go: the UI root of the scene.</summary>
+    public static Func<GameObject?>? UiRoot;
+
+    protected internal override void Awake()
+    {
+        _instance = this;
+        DEBUG = false;
+        DIFFICULT = "classic";
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        Log.Info("GameManager Start!");
+        RequestRemoteConfig?.Invoke();
+        var save = LoadSave?.Invoke() ?? SaveSnapshot.Empty;
+        DEBUG = save.debug;
+        DIFFICULT = save.difficulty;
+        int floor = save.floor < 0 ? 1 : save.floor;
+        var cell = save.cell;
+        if (MapManager.HasInstance)
+        {
+            var map = MapManager.Instance;
+            map.maxFloorNum = save.maxFloor <= 0 ? 1 : save.maxFloor;
+            map.LoadMap(floor, cell);
+        }
+        else
+        {
+            Log.Error("MainScene has no MapManager; no floor is built");
+        }
+        Log.Info("NewGame: " + (save.isNewGame ? "True" : "False"));
+        Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
+        if (save.isNewGame) DIFFICULT = ChosenDifficulty?.Invoke() ?? "classic";
+        Log.Info("Mode: " + DIFFICULT);
+        InitManagers?.Invoke(save.isNewGame);
+        InitAds?.Invoke();
+    }
+
+    public void SetPlayerCanMove(bool value)
+    {
+        if (!value) _playerCanMove++;
+        else _playerCanMove = Math.Max(0, _playerCanMove - 1);
+    }
+
+    protected internal override void Update()
+    {
+        if (Engine.Input.GetKeyDown(Key.T) && !(TextFieldHasFocus?.Invoke() ?? false))
+            ShowConfirm?.Invoke("HAHA，测试!");
+    }
+
+    public void GameOver()
+    {
+        StopAllBlocks?.Invoke();
+        SetPlayerCanMove(false);
+        Engine.Instantiate("Prefabs/UI/GameOver", UiRoot?.Invoke());
+    }
+
+    public void GameWin()
+    {
+        Log.Error("GameWin");
+        SetPlayerCanMove(false);
+        var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot?.Invoke());
+        if (screen == null) return;
+        GameObject? label = null;
+        foreach (var child in screen.Children)
+        {
+            label = child.Find("attr");
+            if (label != null) break;
+        }
+        if (label == null) return;
+        string text = DIFFICULT == "easy"
+            ? "简单模式，通关数据将不会上报到名人堂。您可以继续挑战经典模式。祝你开心每一天"
+            : "通关数据将上传到名人堂\n生命：" + (Attribute?.Invoke("HP") ?? 0) + "\n攻击：" + (Attribute?.Invoke("ATK") ?? 0) +
+              "\n防御：" + (Attribute?.Invoke("DEF") ?? 0) + "\n祝你开心每一天";
+        label.SendMessage("SetText", text, requireReceiver: false);
+    }
+}
+
+/// <summary>What the start-up reads from the current-game file.</summary>
+public sealed record SaveSnapshot(int floor, GridCoord cell, int maxFloor, bool debug, string difficulty, bool isNewGame)
+{
+    /// <summary>No current-game file: floor −1, cell (0, 0), maximum floor 0, classic.</summary>
+    public static readonly SaveSnapshot Empty = new(-1, new GridCoord(0, 0), 0, false, "classic", true);
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Ascent.Core;
+using Ascent.Entities;
+using Ascent.Movement;
+using Ascent.Platform;
+
+namespace Ascent.World;
+
+/// <summary>
+/// Owns the one floor on screen: builds it from its template, restores its saved state, rebuilds its grid, puts
+/// the hero on it and tears the previous floor down, saving on the way. Also the lookups by name below the
+/// floor, the fly screen's preview floor, and the damage badges.
+/// </summary>
+public sealed class MapManager : Component
+{
+    private static MapManager? _instance;
+
+    private int _curFloorNum;
+    private GameObject? _curMap;
+
+    /// <summary>Highest floor reached in this game; only ever raised.</summary>
+    public int maxFloorNum;
+
+    public GameObject? snapshotMap;
+
+    public bool hasShowMonsterCost;
+
+    public bool hasGetFlyTools;
+
+    public TilemapManager? tilemapManager;
+
+    /// <summary>
+    /// The save store's hooks: the automatic save ("autosave") and restoring a floor's saved state. They are
+    /// empty until the save store is in the scene, and the floor manager then simply does not save.
+    /// </summary>
+    public static Action<string>? SaveFile;
+    public static Action<int, GameObject>? LoadFloor;
+
+    /// <summary>Plays the floors' music; set by the sound manager.</summary>
+    public static Action<string>? PlayFloorMusic;
+
+    /// <summary>The damage figure of a monster (the battle's true cost); set by the battle.</summary>
+    public static Func<Monster, int>? MonsterCost;
+
+    public static MapManager Instance => _instance ?? throw new InvalidOperationException("no floor manager in this scene");
+
+    public static bool HasInstance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull;
+
+    public int curFloorNum => _curFloorNum;
+
+    public GameObject? curMap => _curMap;
+
+    /// <summary>Floor loads so far in this scene (the first one writes no automatic save).</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>The hero on the floor on screen, if there is one.</summary>
+    public Player? Player => _curMap?.Find("Player")?.GetComponent<Player>();
+
+    protected internal override void Awake() => _instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Replaces the floor on screen with floor <paramref name="floorNum"/> and puts the hero on <paramref name="playerGrid"/>.</summary>
+    public void LoadMap(int floorNum, GridCoord playerGrid)
+    {
+        bool replaced = false;
+        if (_curMap != null)
+        {
+            SaveFile?.Invoke("autosave");
+            Engine.DestroyImmediate(_curMap);
+            tilemapManager = null;
+            _curMap = null;
+            replaced = true;
+        }
+
+        var map = Engine.Instantiate(FloorTemplate(floorNum), null, new Vector2(0, 3));
+        if (map == null)
+        {
+            Log.Error($"floor {floorNum} cannot be loaded; the hero stays off the board");
+            return;
+        }
+        map.Name = "Floor_" + floorNum;
+        _curMap = map;
+        _curFloorNum = floorNum;
+        LoadCount++;
+
+        tilemapManager = map.GetComponent<TilemapManager>();
+        tilemapManager?.Init();
+        LoadFloor?.Invoke(_curFloorNum, map);
+        tilemapManager?.DoRefresh();
+        if (maxFloorNum < _curFloorNum) maxFloorNum = _curFloorNum;
+
+        EventManager.Instance.TriggerEvent("OnFloorChanged");
+
+        if (floorNum == 1 && playerGrid == new GridCoord(0, 0)) playerGrid = new GridCoord(5, 0);
+        var hero = Engine.Instantiate("Prefabs/Player", null, Utils.GridToXY(playerGrid));
+        if (hero != null && !map.IsDestroyed)
+        {
+            hero.SetParent(map, worldPositionStays: true);
+            hero.Name = "Player";
+        }
+
+        if (replaced)
+            DelayCallManager.Instance().AddDelay(SaveAutosave, null, 1, true, false, true);
+        PlayFloorMusic?.Invoke("bgMusic");
+    }
+
+    private static void SaveAutosave(object? _) => SaveFile?.Invoke("autosave");
+
+    public static string FloorTemplate(int floorNum) => "Prefabs/Floors/Floor_" + floorNum;
+
+    /// <summary>Moves the hero to another floor; with (−1, −1) onto the stairs it would arrive by.</summary>
+    public void FlyTo(int floorNum, GridCoord grid)
+    {
+        if (floorNum == _curFloorNum) return;
+        int left = _curFloorNum;
+        LoadMap(floorNum, grid);
+        if (grid == GridCoord.Invalid) MovePlayerToStairs(left >= floorNum);
+    }
+
+    /// <summary>Puts the hero on the floor's up or down stairs marker.</summary>
+    public void MovePlayerToStairs(bool upStairs)
+    {
+        var path = upStairs ? "Stairs/StairsUp" : "Stairs/StairsDown";
+        var marker = Find(path);
+        var player = Player;
+        if (marker == null)
+        {
+            // The hero stays where it is (the off-board marker) rather than vanishing into a missing stairway.
+            Log.Error($"Floor_{_curFloorNum} has no {path}; the hero cannot be put on the stairs");
+            return;
+        }
+        player?.SetPosition(marker.Position);
+    }
+
+    /// <summary>The object at a path below the floor on screen ("Stairs/StairsUp"), or none.</summary>
+    public GameObject? Find(string name) => _curMap?.Find(name);
+
+    /// <summary>Every active monster below "Monsters", in hierarchy order.</summary>
+    public List<Monster> GetAllMonsters()
+    {
+        var container = Find("Monsters");
+        var list = new List<Monster>();
+        if (container == null) return list;
+        foreach (var child in container.Children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            var m = child.GetComponent<Monster>();
+            if (m != null) list.Add(m);
+        }
+        return list;
+    }
+
+    /// <summary>Shows a copy of another floor far away, with its saved state, for the fly screen.</summary>
+    public void LoadMapSnapshot(int floorNum)
+    {
+        CloseMapSnapshot();
+        var snap = Engine.Instantiate(FloorTemplate(floorNum), null, new Vector2(-1000, -1000));
+        if (snap == null) return;
+        snap.Name = "Snapshoot_Floor_" + floorNum;
+        snap.GetComponent<TilemapManager>()?.Init();
+        LoadFloor?.Invoke(floorNum, snap);
+        snapshotMap = snap;
+    }
+
+    public void CloseMapSnapshot()
+    {
+        if (snapshotMap == null) return;
+        Engine.DestroyImmediate(snapshotMap);
+        snapshotMap = null;
+    }
+
+    /// <summary>Creates or updates the damage badge of every monster on the floor.</summary>
+    public void ShowMonsterCost()
+    {
+        if (_curMap == null) return;
+        var holder = Find("MonstersCost") ?? Engine.CreateObject("MonstersCost", _curMap);
+        foreach (var monster in GetAllMonsters())
+        {
+            int cost = MonsterCost?.Invoke(monster) ?? -1;
+            if (monster.costBadge == null || monster.costBadge.IsDestroyed)
+            {
+                var badge = Engine.Instantiate("Prefabs/UI/MonsterCost", holder);
+                if (badge == null) return;
+                badge.Name = "Cost_" + monster.Name;
+                monster.costBadge = badge;
+            }
+            monster.UpdateMonsterCost(cost);
+        }
+    }
+
+    /// <summary>The badge refresh one scheduler pass after a grid rebuild.</summary>
+    internal void ShowMonsterCostLater(object? _)
+    {
+        if (hasShowMonsterCost) ShowMonsterCost();
+    }
+}

@@ -1,0 +1,125 @@
+using Ascent.Core;
+using Ascent.Platform;
+using Xunit;
+
+namespace Ascent.Tests.World;
+
+public class FloorTests : TowerTestBase
+{
+    [Fact]
+    public void Start_up_builds_floor_one_with_the_hero_on_the_entrance()
+    {
+        Assert.Equal(1, Map.curFloorNum);
+        Assert.Equal(1, Map.maxFloorNum);
+        Assert.Equal("Floor_1", Map.curMap!.Name);
+        Assert.Equal(new System.Numerics.Vector2(0, 3), Map.curMap.Position);
+        Assert.Equal(new GridCoord(5, 0), HeroCell);
+        Assert.Same(Map.curMap, Hero.GameObject.Parent);
+        Assert.Equal(1, Count("OnFloorChanged"));
+        // Entities rest on their cells' centres.
+        Assert.Equal(Centre(8, 0), Map.Find("Doors/Door_1")!.Position);
+        Assert.True(Log.ErrorLines.Count == 0, string.Join("\n", Log.ErrorLines));
+    }
+
+    [Fact]
+    public void Walking_onto_the_stairs_changes_floor_and_back()
+    {
+        TapCell(10, 10);
+        Step(600);
+        Assert.Equal(2, Map.curFloorNum);
+        Assert.Equal(new GridCoord(10, 9), HeroCell);
+        Assert.Equal(2, Map.maxFloorNum);
+        Assert.Null(engine.Find("Floor_1"));
+        TapCell(10, 10);
+        Step(120);
+        Assert.Equal(1, Map.curFloorNum);
+        Assert.Equal(2, Map.maxFloorNum);
+    }
+
+    [Fact]
+    public void FlyTo_lands_on_the_stairs_it_arrives_by_and_ignores_the_floor_on_screen()
+    {
+        int loads = Map.LoadCount;
+        Map.FlyTo(1, GridCoord.Invalid);
+        Assert.Equal(loads, Map.LoadCount);
+
+        Map.FlyTo(3, new GridCoord(4, 4));
+        Assert.Equal(new GridCoord(4, 4), HeroCell);
+        Map.FlyTo(2, GridCoord.Invalid);
+        Assert.Equal(new GridCoord(0, 10), HeroCell); // flying down lands on the up stairs
+        Map.FlyTo(1, GridCoord.Invalid);
+        Assert.Equal(new GridCoord(10, 10), HeroCell);
+        Map.FlyTo(2, GridCoord.Invalid);
+        Assert.Equal(new GridCoord(10, 10), HeroCell); // flying up lands on the down stairs
+    }
+
+    [Fact]
+    public void A_flight_to_a_floor_without_the_stairs_marker_is_logged_and_the_hero_stays()
+    {
+        Map.FlyTo(2, new GridCoord(3, 3));
+        Map.FlyTo(3, GridCoord.Invalid);
+        Assert.Contains(Log.ErrorLines, e => e.Contains("Floor_3 has no Stairs/StairsDown"));
+        Assert.Equal(3, Map.curFloorNum);
+        Assert.NotNull(Map.Player);
+    }
+
+    [Fact]
+    public void The_grid_marks_walls_entities_stairs_and_multi_cell_monsters()
+    {
+        var grid = Map.tilemapManager!;
+        Assert.True(grid.HasTile(new GridCoord(5, 2)));
+        Assert.Null(grid.GetTile(new GridCoord(5, 2)));
+        Assert.Equal(Ascent.World.TileTerrian.Terrian_0, grid.GetOneWall(new GridCoord(5, 2)));
+        Assert.Same(Map.Find("Doors/Door_1"), grid.GetGameTile(new GridCoord(8, 0))!.entity);
+        Assert.True(grid.HasEntity(new GridCoord(10, 10)));
+        Assert.Null(grid.GetGameTile(new GridCoord(10, 10))!.entity);
+        Assert.False(grid.HasEntity(new GridCoord(5, 1))); // the inactive marker occupies nothing
+
+        Map.FlyTo(2, new GridCoord(0, 0));
+        grid = Map.tilemapManager!;
+        var dragon = Map.Find("Monsters/Dragon")!;
+        var texture = new Texture("t", 20, 16, new byte[20 * 16 * 4]);
+        dragon.GetComponent<SpriteRenderer>()!.sprite = new Sprite("wide", texture, new RectI(0, 0, 20, 16));
+        grid.DoRefresh();
+        // 1.25 units wide: three columns, one row.
+        Assert.Same(dragon, grid.GetGameTile(new GridCoord(4, 5))!.entity);
+        Assert.Same(dragon, grid.GetGameTile(new GridCoord(6, 5))!.entity);
+        Assert.Null(grid.GetGameTile(new GridCoord(5, 6))!.entity);
+    }
+
+    [Fact]
+    public void Refresh_is_debounced_into_one_rebuild()
+    {
+        var grid = Map.tilemapManager!;
+        int before = grid.RefreshCount;
+        grid.Refresh();
+        Step(3);
+        grid.Refresh();
+        Step(3);
+        grid.Refresh();
+        Assert.Equal(before, grid.RefreshCount);
+        Step(10);
+        Assert.Equal(before + 1, grid.RefreshCount);
+    }
+
+    [Fact]
+    public void Taps_outside_the_board_or_on_walls_give_no_walk()
+    {
+        engine.Input.Tap(new System.Numerics.Vector2(540, 100));
+        Step(30);
+        TapCell(5, 2);
+        Step(30);
+        Assert.Equal(new GridCoord(5, 0), HeroCell);
+        Assert.Equal(0, Count("OnStepEnd"));
+    }
+
+    [Fact]
+    public void Wall_removal_around_the_hero_checks_only_cells_on_the_board()
+    {
+        var grid = Map.tilemapManager!;
+        Hero.SetPosition(Centre(5, 1));
+        Assert.True(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_0));
+        Assert.False(grid.HasTile(new GridCoord(5, 2)));
+        Assert.False(grid.ClearAllWalls(Ascent.World.TileTerrian.Terrian_1));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Ascent.Platform;
+using Ascent.Platform.Art;
+
+namespace Ascent.Tools.Gallery;
+
+/// <summary>
+/// Lays every frame of every sheet out on one sheet of paper: per sheet its resource name, then all its frames at
+/// 1×, 2× and 4× (the 4× ones numbered as "#i", the way the game addresses them), wrapping at the page width.
+/// </summary>
+public static class GalleryRenderer
+{
+    public const int PageWidth = 1280;
+    private const int Margin = 12;
+    private const int FrameGap = 4;
+    private const int GroupGap = 20;
+    private const int TitleScale = 2;
+    private static readonly int[] Scales = [1, 2, 4];
+
+    private const uint Paper = 0x4a4a52;
+    private const uint CheckA = 0x6a6a74;
+    private const uint CheckB = 0x76767f;
+    private const uint Ink = 0xecebf2;
+    private const uint Dim = 0xa8a8b4;
+    private const uint Alarm = 0xff7a6a;
+
+    public static Canvas Render(SpriteLibrary library)
+    {
+        int height = Layout(library, null);
+        var canvas = new Canvas(PageWidth, height);
+        canvas.Fill(0, 0, PageWidth, height, Paper);
+        Layout(library, canvas);
+        return canvas;
+    }
+
+    /// <summary>Walks the page once; with no canvas it only measures, so the page can be cut to size first.</summary>
+    private static int Layout(SpriteLibrary library, Canvas? canvas)
+    {
+        int y = Margin;
+        int frames = library.Names.Sum(n => library.GetSheet(n)!.Sprites.Count);
+        string title = string.Create(CultureInfo.InvariantCulture, $"Ascent sprites: {library.Count} sheets, {frames} frames, {library.Errors.Count} errors");
+        canvas?.Text(title, Margin, y, Ink, TitleScale);
+        y += PixelFont.LineHeight * TitleScale + 8;
+        foreach (var error in library.Errors.Take(40))
+        {
+            canvas?.Text(Clip(error, (PageWidth - 2 * Margin) / PixelFont.Advance), Margin, y, Alarm);
+            y += PixelFont.LineHeight;
+        }
+        if (library.Errors.Count > 0) y += 8;
+
+        foreach (var name in library.Names)
+        {
+            var sheet = library.GetSheet(name)!;
+            var first = sheet[0];
+            string label = string.Create(CultureInfo.InvariantCulture,
+                $"{name}  {sheet.Sprites.Count} frame{(sheet.Sprites.Count == 1 ? "" : "s")} {first.Rect.Width}x{first.Rect.Height}{(sheet.Rows > 1 ? $" ({sheet.Rows} rows)" : "")}{(sheet.Fps > 0 ? $" fps {sheet.Fps}" : "")}");
+            canvas?.Text(label, Margin, y, Ink, TitleScale);
+            y += PixelFont.LineHeight * TitleScale + 4;
+
+            int x = Margin, rowHeight = 0;
+            foreach (int scale in Scales)
+            {
+                for (int i = 0; i < sheet.Sprites.Count; i++)
+                {
+                    var sprite = sheet[i];
+                    int w = sprite.Rect.Width * scale, h = sprite.Rect.Height * scale;
+                    int itemHeight = h + (scale == 4 ? PixelFont.LineHeight + 2 : 0);
+                    if (x + w > PageWidth - Margin && x > Margin)
+                    {
+                        x = Margin;
+                        y += rowHeight + FrameGap;
+                        rowHeight = 0;
+                    }
+                    if (canvas != null)
+                    {
+                        canvas.Checker(x, y, w, h, CheckA, CheckB);
+                        canvas.Blit(sprite, x, y, scale);
+                        if (scale == 4) canvas.Text("#" + i.ToString(CultureInfo.InvariantCulture), x, y + h + 2, Dim);
+                    }
+                    x += w + FrameGap;
+                    rowHeight = Math.Max(rowHeight, itemHeight);
+                }
+                x += GroupGap - FrameGap;
+            }
+            y += rowHeight + 14;
+        }
+        return y + Margin;
+    }
+
+    private static string Clip(string text, int max) => text.Length <= max ? text : text[..(max - 3)] + "...";
+}
