@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ascent.Tests;
 
 /// <summary>Finds the repository's folders from wherever the test assembly runs.</summary>
@@ -19,6 +21,11 @@ public static class TestPaths
             if (File.Exists(Path.Combine(dir.FullName, "Ascent.sln")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
                 return dir.FullName;
         }
+        // Builds whose output lies outside the tree (ASCENT_ARTIFACTS) find it from this source file instead.
+        var fromSource = Path.GetFullPath(Path.Combine(SourceDir(), "..", ".."));
+        if (File.Exists(Path.Combine(fromSource, "Ascent.sln"))) return fromSource;
         throw new DirectoryNotFoundException("cannot find the repository (Ascent.sln beside content/) above " + AppContext.BaseDirectory);
     }
+
+    private static string SourceDir([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 }

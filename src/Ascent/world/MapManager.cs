@@ -66,6 +66,13 @@ public sealed class MapManager : Component
     /// <summary>Replaces the floor on screen with floor <paramref name="floorNum"/> and puts the hero on <paramref name="playerGrid"/>.</summary>
     public void LoadMap(int floorNum, GridCoord playerGrid)
     {
+        // A floor that cannot be built is refused before the one on screen is torn down, so the hero is never lost.
+        var template = Engine.Templates.Get(FloorTemplate(floorNum));
+        if (template == null)
+        {
+            Log.Error($"floor {floorNum} cannot be loaded; staying on floor {_curFloorNum}");
+            return;
+        }
         bool replaced = false;
         if (_curMap != null)
         {
@@ -76,12 +83,7 @@ public sealed class MapManager : Component
             replaced = true;
         }
 
-        var map = Engine.Instantiate(FloorTemplate(floorNum), null, new Vector2(0, 3));
-        if (map == null)
-        {
-            Log.Error($"floor {floorNum} cannot be loaded; the hero stays off the board");
-            return;
-        }
+        var map = Engine.Templates.Instantiate(template, null, new Vector2(0, 3));
         map.Name = "Floor_" + floorNum;
         _curMap = map;
         _curFloorNum = floorNum;

@@ -64,6 +64,15 @@ public class FloorTests : TowerTestBase
     }
 
     [Fact]
+    public void A_floor_that_does_not_exist_is_refused_and_the_hero_stays()
+    {
+        Map.LoadMap(42, new GridCoord(1, 1));
+        Assert.Equal(1, Map.curFloorNum);
+        Assert.Equal(new GridCoord(5, 0), HeroCell);
+        Assert.Contains(Log.ErrorLines, e => e.Contains("Prefabs/Floors/Floor_42.yaml: template Prefabs/Floors/Floor_42 not found"));
+    }
+
+    [Fact]
     public void The_grid_marks_walls_entities_stairs_and_multi_cell_monsters()
     {
         var grid = Map.tilemapManager!;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Ascent.Platform.Audio;
 
@@ -25,9 +25,27 @@ internal sealed class AudioCache
 
     public static string KeyOf(AudioSourceKind kind, string text)
     {
-        string salted = $"{BuildId}\n{kind}\n{AudioSynth.SampleRate}\n{text}";
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(salted));
-        return Convert.ToHexStringLower(hash, 0, 12);
+        // Two independent 64-bit FNV-1a runs: plenty to tell versions of a source apart, and unlike SHA-256 it needs
+        // no crypto library, whose first use alone costs more than reading every cached clip.
+        ulong a = 14695981039346656037UL, b = 0x84222325CBF29CE4UL;
+        Mix(ref a, ref b, BuildId);
+        Mix(ref a, ref b, kind == AudioSourceKind.Music ? "music" : "effect");
+        Mix(ref a, ref b, AudioSynth.SampleRate.ToString(CultureInfo.InvariantCulture));
+        Mix(ref a, ref b, text);
+        return a.ToString("x16", CultureInfo.InvariantCulture) + b.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Mix(ref ulong a, ref ulong b, string part)
+    {
+        foreach (char c in part)
+        {
+            a = (a ^ c) * 1099511628211UL;
+            b = ((b ^ c) * 0x100000001B3UL) ^ (b >> 29);
+        }
+        // A separator, so "ab" + "c" and "a" + "bc" differ.
+        a = (a ^ 0xFFFF) * 1099511628211UL;
+        b = ((b ^ 0xFFFF) * 0x100000001B3UL) ^ (b >> 29);
     }
 
     private string PathOf(string name, string key) => Path.Combine(_dir, $"{name}.{key}.pcm");

@@ -74,15 +74,24 @@ public sealed class AudioLibrary
         var sources = FindSources(audioDir);
         // Samples are stored in the machine's byte order; every machine we ship on is little-endian.
         var cache = cacheDir != null && BitConverter.IsLittleEndian ? new AudioCache(cacheDir) : null;
+        // Cache hits cost a file open each, so they are checked one after another; only what is left to render is
+        // spread over the cores (a warm start then never pays for spinning up the parallel machinery).
         var results = new Result[sources.Count];
-        Parallel.For(0, sources.Count, i => results[i] = LoadOne(sources[i], cache));
+        var toRender = new List<int>();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            results[i] = Prepare(sources[i], cache);
+            if (results[i].Text != null) toRender.Add(i);
+        }
+        if (toRender.Count == 1) results[toRender[0]] = RenderOne(sources[toRender[0]], results[toRender[0]], cache);
+        else if (toRender.Count > 1) Parallel.ForEach(toRender, i => results[i] = RenderOne(sources[i], results[i], cache));
 
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         var errors = new List<string>();
         int rendered = 0, cached = 0;
         for (int i = 0; i < results.Length; i++)
         {
-            var (clip, error, fromCache) = results[i];
+            var (clip, error, fromCache, _, _) = results[i];
             if (clip != null && !clips.TryAdd(clip.Name, clip))
                 error = $"{sources[i].Path}: another source already makes a clip named '{clip.Name}'; this one is skipped";
             if (error != null)
@@ -129,7 +138,8 @@ public sealed class AudioLibrary
 
     private readonly record struct Source(string Path, string Name, AudioSourceKind? Kind);
 
-    private readonly record struct Result(AudioClip? Clip, string? Error, bool FromCache);
+    /// <summary>What became of one source; <see cref="Text"/> is set while it still waits to be rendered.</summary>
+    private readonly record struct Result(AudioClip? Clip, string? Error, bool FromCache, string? Text = null, string? Key = null);
 
     private static List<Source> FindSources(string audioDir)
     {
@@ -151,7 +161,7 @@ public sealed class AudioLibrary
     private static string MisplacedMessage(string path) =>
         $"{path}: audio sources go under {AudioFolder}/{MusicFolder} (music) or {AudioFolder}/{EffectsFolder} (sound effects); skipped";
 
-    private static Result LoadOne(Source source, AudioCache? cache)
+    private static Result Prepare(Source source, AudioCache? cache)
     {
         if (source.Kind == null) return new Result(null, MisplacedMessage(source.Path), false);
         string text;
@@ -164,15 +174,18 @@ public sealed class AudioLibrary
             return new Result(null, $"{source.Path}: cannot read: {e.Message}", false);
         }
 
-        string key = AudioCache.KeyOf(source.Kind.Value, text);
-        var kind = source.Kind.Value;
-        var path = source.Path;
-        var name = source.Name;
+        var (name, kind, path) = (source.Name, source.Kind.Value, source.Path);
+        string key = AudioCache.KeyOf(kind, text);
         if (cache?.TryRead(name, key, () => AudioSynth.Render(name, kind, text, path).Samples) is { } hit) return new Result(hit, null, true);
+        return new Result(null, null, false, text, key);
+    }
+
+    private static Result RenderOne(Source source, Result prepared, AudioCache? cache)
+    {
         try
         {
-            var clip = AudioSynth.Render(source.Name, source.Kind.Value, text, source.Path);
-            cache?.Write(clip, key);
+            var clip = AudioSynth.Render(source.Name, source.Kind!.Value, prepared.Text!, source.Path);
+            cache?.Write(clip, prepared.Key!);
             return new Result(clip, null, false);
         }
         catch (AudioSourceException e)
