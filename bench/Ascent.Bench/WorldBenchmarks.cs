@@ -22,8 +22,11 @@ public class WorldBenchmarks
         for (int i = 0; i < 5; i++) _session.Step(EngineTime.FixedStep);
     }
 
-    private static string FindContent()
+    private static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
+        // Benchmarks run from a generated folder elsewhere; the source file knows where the repository is.
+        var fromSource = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "content"));
+        if (Directory.Exists(fromSource)) return fromSource;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Ascent.sln"))) return Path.Combine(dir.FullName, "content");
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)

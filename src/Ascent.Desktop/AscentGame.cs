@@ -37,6 +37,11 @@ public sealed class AscentGame : Game
     private FontSystem? _fonts;
     private UiRenderer? _ui;
     private Letterbox _box;
+    private static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private TimeSpan _nextFrameAt;
+    private long _framesDrawn;
     private bool _needsRedraw = true;
     private bool _finishing;
     private bool _firstFrameLogged;
@@ -64,7 +69,7 @@ public sealed class AscentGame : Game
 
         // VSync means nothing under Xvfb, so the loop keeps its own 60 Hz.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        TargetElapsedTime = FrameTime;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -78,6 +83,9 @@ public sealed class AscentGame : Game
     }
 
     public GameSession Session => _session;
+
+    /// <summary>Frames drawn so far (most frames of a still screen are not drawn at all).</summary>
+    public long FramesDrawn => _framesDrawn;
 
     protected override void LoadContent()
     {
@@ -101,14 +109,38 @@ public sealed class AscentGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        var now = _pace.Elapsed;
+        // After a stall, start the schedule afresh instead of racing to catch up on it.
+        _nextFrameAt = now - _nextFrameAt > FrameTime * 4 ? now + FrameTime : _nextFrameAt + FrameTime;
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (IsActive) HandleFullscreenKey();
         if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
         _session.Step(dt);
         _audio.Update(dt);
         if (_session.IsFinished) _finishing = true;
-        if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty) SuppressDraw();
         base.Update(gameTime);
+        if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty)
+        {
+            SuppressDraw();
+            WaitForNextFrame();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        WaitForNextFrame();
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due. MonoGame's fixed step on DesktopGL sleeps in 1 ms naps and then spins
+    /// through the last 2 ms of every frame, which keeps a core busy on an idle screen; arriving on time or a
+    /// little late lets it go straight to the next update.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        var wait = _nextFrameAt - _pace.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -119,6 +151,7 @@ public sealed class AscentGame : Game
         DrawUi(engine);
         engine.ClearDirty();
         _needsRedraw = false;
+        _framesDrawn++;
 
         if (!_firstFrameLogged)
         {
@@ -128,6 +161,7 @@ public sealed class AscentGame : Game
         }
         if (_finishing)
         {
+            Log.Info($"window drew {_framesDrawn} of {_session.Frame} frames");
             if (_session.Options.Screenshot is string file) Screenshot.Save(GraphicsDevice, file);
             Exit();
         }
@@ -184,8 +218,18 @@ public sealed class AscentGame : Game
             _graphics.PreferredBackBufferHeight = display.Height;
         }
         _graphics.ApplyChanges();
+        // Without a window manager (Xvfb) the window may keep its size; draw for the size it really has.
+        var bounds = Window.ClientBounds;
+        if (bounds.Width > 0 && bounds.Height > 0 &&
+            (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
         _applyingSize = false;
         Relayout();
+        Log.Info($"fullscreen {(_graphics.IsFullScreen ? "on" : "off")}: {_box.WindowWidth}x{_box.WindowHeight}");
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -1,4 +1,4 @@
-using Ascent.Platform;
+using Ascent.Desktop.Audio;
 using Ascent.Platform.Audio;
 
 namespace Ascent.Desktop;
@@ -18,13 +18,7 @@ public static class DesktopServices
     public static IAudioBackend StartAudio()
     {
         _audio?.Dispose();
-#if HAS_DESKTOP_AUDIO
-        _audio = Ascent.Desktop.Audio.DesktopAudio.Create();
-#else
-        // TODO: open the device through Audio/DesktopAudio.Create() once the desktop audio backend lands.
-        Log.Info("desktop audio backend not built in yet; sound stays silent");
-        _audio = new SilentAudioBackend();
-#endif
+        _audio = DesktopAudio.Create();
         return _audio;
     }
 

@@ -38,20 +38,22 @@ public static class Program
             Console.Error.WriteLine(error);
             return ExitCannotStart;
         }
+        AscentGame? game = null;
         try
         {
-            using var game = new AscentGame(session);
+            game = new AscentGame(session);
             game.Run();
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (game == null || game.FramesDrawn == 0)
         {
             // No display, no OpenGL: the window cannot open, and the reason is the one thing worth saying.
-            Log.Error($"the window cannot open: {e.Message}");
+            Log.Error($"the window cannot open: {e.GetType().Name}: {e.Message}");
             Console.Error.WriteLine($"cannot open the game window: {e.Message} (try --headless, or run under Xvfb)");
             return ExitCannotStart;
         }
         finally
         {
+            game?.Dispose();
             DesktopServices.StopAudio();
         }
         session.Finish();

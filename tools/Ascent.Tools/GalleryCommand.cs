@@ -43,10 +43,12 @@ public sealed class GalleryCommand : IToolCommand
         // By default the picture goes to docs/ beside the content folder, wherever the tool was started from.
         output ??= Path.Combine(Path.GetDirectoryName(paths.Root) ?? ".", "docs", "gallery.png");
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var library = SpriteLibrary.Load(paths.Root);
+        double loadMs = clock.Elapsed.TotalMilliseconds;
         var canvas = GalleryRenderer.Render(library);
         PngWriter.Write(output, canvas.Width, canvas.Height, canvas.Rgba);
-        Console.WriteLine($"gallery: {library.Count} sheets, {library.Errors.Count} errors -> {output} ({canvas.Width}x{canvas.Height})");
+        Console.WriteLine($"gallery: {library.Count} sheets loaded in {loadMs:0} ms, {library.Errors.Count} errors -> {output} ({canvas.Width}x{canvas.Height})");
         return library.Errors.Count == 0 ? 0 : 1;
     }
 }

@@ -38,7 +38,7 @@ public static class WorldPlacement
     public static PixelRect ToWindow(Vector2 worldMin, Vector2 worldSize, Camera camera, Letterbox box)
     {
         // World y grows upwards, so the rectangle's top edge is its maximum y.
-        var topLeft = box.CanvasToWindow(camera.WorldToScreen(new Vector2(worldMin.X, worldMin.Y + worldSize.Y * 1.02f)));
+        var topLeft = box.CanvasToWindow(camera.WorldToScreen(new Vector2(worldMin.X, worldMin.Y + worldSize.Y)));
         var bottomRight = box.CanvasToWindow(camera.WorldToScreen(new Vector2(worldMin.X + worldSize.X, worldMin.Y)));
         int left = (int)MathF.Round(topLeft.X), top = (int)MathF.Round(topLeft.Y);
         int right = (int)MathF.Round(bottomRight.X), bottom = (int)MathF.Round(bottomRight.Y);

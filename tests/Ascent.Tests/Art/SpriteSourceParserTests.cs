@@ -79,6 +79,7 @@ public class SpriteSourceParserTests
     [InlineData("size 1 1\npixels\nk\nk\n", "t.txt:4:", "more pixel rows than the 1 expected")]
     [InlineData("size 1 1\ncolour red\npixels\nk\n", "t.txt:2:", "unknown key 'colour'")]
     [InlineData("size 1 1\n", "t.txt:", "no 'pixels' line")]
+    [InlineData("size 2 2\nk.\n.k\n", "t.txt:2:", "pixel rows start without a 'pixels' line")]
     [InlineData("size 0 4\npixels\n", "t.txt:1:", "'size' value '0' is not a whole number")]
     [InlineData("size 16\npixels\n", "t.txt:1:", "'size' takes 2 whole numbers, found 1")]
     [InlineData("size 1 1\nfps fast\npixels\nk\n", "t.txt:2:", "'fps' value 'fast' is not a number")]

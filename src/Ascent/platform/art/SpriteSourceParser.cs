@@ -51,6 +51,12 @@ public static class SpriteSourceParser
                 lineIndex++;
                 break;
             }
+            if (!Header.IsKey(key) && parts.Length == 1 && LooksLikePixels(key, palette))
+            {
+                // Rows of art where the header should be: one message, not one per row.
+                errors.Add($"{where}: pixel rows start without a 'pixels' line before them");
+                return null;
+            }
             if (!seen.Add(key) && Header.IsKey(key))
             {
                 errors.Add($"{where}: '{key}' is given twice");
@@ -87,7 +93,7 @@ public static class SpriteSourceParser
         for (; lineIndex < lineCount; lineIndex++)
         {
             string line = lines[lineIndex];
-            // Comments may sit between pixel rows ('#' is never a palette character); blank lines only after them.
+            // Comments may sit between pixel rows ('#' is never a palette character); a blank line there is a short row.
             if (line.StartsWith('#')) continue;
             string where = $"{fileLabel}:{lineIndex + 1}";
             if (row >= height)
@@ -123,6 +129,16 @@ public static class SpriteSourceParser
             }
         }
         return new SpriteSheet(resourcePath, sprites, header.Frames, header.Rows, header.Fps);
+    }
+
+    private static bool LooksLikePixels(string token, SpritePalette palette)
+    {
+        foreach (char c in token)
+        {
+            if (!palette.Contains(c)) return false;
+        }
+        // A mistyped key is a short word; art rows have transparency, shade digits or at least a cell's width.
+        return token.Contains('.') || token.Any(char.IsAsciiDigit) || token.Length >= 8;
     }
 
     private static void ReadRow(string line, int row, int width, byte[] rgba, SpritePalette palette, string where, List<string> errors)

@@ -16,7 +16,7 @@ public sealed class AudioLibrary
 
     private readonly Dictionary<string, AudioClip> _clips;
 
-    private AudioLibrary(Dictionary<string, AudioClip> clips, IReadOnlyList<string> errors, int rendered, int cached, TimeSpan loadTime)
+    private AudioLibrary(Dictionary<string, AudioClip> clips, IReadOnlyList<string> errors, int rendered, int cached, TimeSpan loadTime, bool warmUp = true)
     {
         _clips = clips;
         Errors = errors;
@@ -26,7 +26,7 @@ public sealed class AudioLibrary
         var waiting = clips.Values.Where(c => !c.IsLoaded).ToArray();
         // Music read from the cache arrives over the first moments of the game rather than holding up its start;
         // a clip asked for sooner is simply read there and then.
-        WarmedUp = waiting.Length == 0 ? Task.CompletedTask : Task.Run(() =>
+        WarmedUp = waiting.Length == 0 || !warmUp ? Task.CompletedTask : Task.Run(() =>
         {
             foreach (var clip in waiting) _ = clip.Samples;
         });
@@ -61,7 +61,10 @@ public sealed class AudioLibrary
     /// Loads every source under <c>{contentDir}/Audio</c>. Rendered samples are kept in <paramref name="cacheDir"/>
     /// (null: no cache), so a second start with unchanged sources only reads them back.
     /// </summary>
-    public static AudioLibrary Load(string contentDir, string? cacheDir)
+    public static AudioLibrary Load(string contentDir, string? cacheDir) => Load(contentDir, cacheDir, warmUp: true);
+
+    /// <summary>As <see cref="Load(string, string?)"/>; without <paramref name="warmUp"/> cached music stays on disk until asked for.</summary>
+    internal static AudioLibrary Load(string contentDir, string? cacheDir, bool warmUp)
     {
         var clock = Stopwatch.StartNew();
         string audioDir = Path.Combine(contentDir, AudioFolder);
@@ -106,7 +109,7 @@ public sealed class AudioLibrary
 
         clock.Stop();
         Log.Info($"audio: {clips.Count} clips ({rendered} rendered, {cached} from cache) in {clock.Elapsed.TotalMilliseconds:0} ms");
-        return new AudioLibrary(clips, errors, rendered, cached, clock.Elapsed);
+        return new AudioLibrary(clips, errors, rendered, cached, clock.Elapsed, warmUp);
     }
 
     /// <summary>Parses every source without rendering: the messages the game would log, for the content check.</summary>

@@ -225,7 +225,7 @@ internal static partial class AudioSourceParser
         float duration = map.Number("duration", 0f, 0.005f, 10f);
         // The glide runs over the whole sound, in equal steps of pitch (which the ear hears as even).
         if (end != start) timbre = timbre with { Slide = new PitchSlide(0f, 12f * MathF.Log2(end / start), duration) };
-        return new EffectLayer(timbre, start, duration, map.Number("delay", 0f, 0f, 10f), TimbreReader.LowPass(map), TimbreReader.ReadEcho(map, 0), map.Line);
+        return new EffectLayer(timbre, start, duration, map.Number("delay", 0f, 0f, 10f), TimbreReader.LowPass(map), TimbreReader.ReadEcho(map, 0));
     }
 
     [GeneratedRegex(@"^[A-Za-z_][A-Za-z0-9_\-]*$")]

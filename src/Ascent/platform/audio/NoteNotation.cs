@@ -33,16 +33,15 @@ internal static class NoteNotation
         float velocity = 1f;
         double barStart = 0;
         bool hasBars = false;
-        // The note waiting for its length: its keys, its line, and whether it is a rest.
+        // The note waiting for its length: its keys, and whether it is a rest.
         float[]? pendingKeys = null;
         bool pendingRest = false;
-        int pendingLine = 0;
         bool pending = false;
         int lastLine = place.FirstLine;
 
         void Flush(double beats)
         {
-            if (!pendingRest) notes.Add(new NoteEvent(beat, beats, pendingKeys!, velocity, pendingLine));
+            if (!pendingRest) notes.Add(new NoteEvent(beat, beats, pendingKeys!, velocity));
             beat += beats;
             pending = false;
             pendingKeys = null;
@@ -94,7 +93,6 @@ internal static class NoteNotation
                 }
 
                 pending = true;
-                pendingLine = line;
                 pendingRest = token == "r";
                 pendingKeys = token switch
                 {
@@ -110,7 +108,7 @@ internal static class NoteNotation
             throw new AudioSourceException(place.File, lastLine,
                 $"pattern '{name}': its last bar holds {SourceMap.Fmt(beat - barStart)} beats, the meter is {SourceMap.Fmt(meter)}");
         if (beat <= 0) throw new AudioSourceException(place.File, place.FirstLine, $"pattern '{name}' has no notes");
-        return new Pattern(name, notes, beat, place.FirstLine);
+        return new Pattern(name, notes, beat);
     }
 
     private static bool IsLength(string token) => token[0] is 'w' or 'h' or 'q' or 'e' or 's' or 't' && (token.Length == 1 || token[1] is '.' or '~' or '3');

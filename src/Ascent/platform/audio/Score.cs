@@ -7,13 +7,13 @@ internal sealed record Instrument(string Name, Timbre Timbre, float Gate, float 
 /// One note (or chord) of a track, in beats from the start. <see cref="Keys"/> are semitone numbers (60 is middle
 /// C); a hit of a drum-like instrument has none and sounds at the instrument's own pitch.
 /// </summary>
-internal readonly record struct NoteEvent(double Beat, double Beats, float[] Keys, float Velocity, int Line)
+internal readonly record struct NoteEvent(double Beat, double Beats, float[] Keys, float Velocity)
 {
     public bool IsHit => Keys.Length == 0;
 }
 
 /// <summary>A named run of notes written once and played by tracks as often as they like.</summary>
-internal sealed record Pattern(string Name, IReadOnlyList<NoteEvent> Notes, double Beats, int Line);
+internal sealed record Pattern(string Name, IReadOnlyList<NoteEvent> Notes, double Beats);
 
 internal sealed record TrackScore(string Label, Instrument Instrument, float Volume, IReadOnlyList<NoteEvent> Notes, double Beats);
 
@@ -26,6 +26,6 @@ internal sealed record SongScore(double Tempo, float Volume, bool Loop, IReadOnl
 }
 
 /// <summary>One voice of a sound effect: a tone gliding from one pitch to another, placed at a delay.</summary>
-internal sealed record EffectLayer(Timbre Timbre, float Frequency, float Duration, float Delay, float LowPass, Echo Echo, int Line);
+internal sealed record EffectLayer(Timbre Timbre, float Frequency, float Duration, float Delay, float LowPass, Echo Echo);
 
 internal sealed record EffectScore(float Volume, IReadOnlyList<EffectLayer> Layers);

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Ascent.Platform.PathFinding;
 
 /// <summary>
-/// One cell as the route finder sees it. The game's tile implements it; the grid reads these values on every
-/// search, so a cell that changes is seen by the next request.
+/// One cell as the route finder sees it. The game's tile implements it. Walkable flag and weighting are read on
+/// every search, so a cell that changes is seen by the next request; the diagonal mode is read when the grid is
+/// built.
 /// </summary>
 public interface IRouteNode
 {

@@ -9,8 +9,9 @@ namespace Ascent.Platform.PathFinding;
 /// only left, so a mover standing on an unwalkable cell can still walk off it).
 /// <para>
 /// Ties: neighbours are tried up, right, down, left (then up-right, down-right, down-left, up-left when diagonal
-/// steps are allowed) and the first cheapest way found to a cell is kept, so of several equally cheap routes the
-/// one that goes up first, then right, wins, and the same grid and request always give the same route.
+/// steps are allowed), the first cheapest way found to a cell is kept, and the open list breaks even estimates
+/// by the cell farther from the start, then by the one queued first. The same grid and request therefore always
+/// give the same route, and on open ground it heads up before it heads right.
 /// </para>
 /// <para>
 /// Searches run on the calling thread and reuse arrays sized once per grid, so a request allocates only the

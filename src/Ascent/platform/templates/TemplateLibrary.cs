@@ -264,11 +264,28 @@ public sealed class TemplateLibrary
         if (value is not YamlMappingNode map) throw conv.Fail(value, "'fields' maps component names to field values");
         foreach (var (k, v) in map.Children)
         {
-            var typeName = ((YamlScalarNode)k).Value ?? "";
+            // "Text" overrides the included root's component; "Label/Text" the component of a child below it.
+            var key = ((YamlScalarNode)k).Value ?? "";
+            int slash = key.LastIndexOf('/');
+            var typeName = slash < 0 ? key : key[(slash + 1)..];
+            var target = node;
+            if (slash >= 0)
+            {
+                foreach (var part in key[..slash].Split('/'))
+                {
+                    int ci = target.Children.FindIndex(c => c.Name == part);
+                    if (ci < 0) throw conv.Fail(k, $"the template has no child '{key[..slash]}' to override");
+                    // Copy the path down, so the included template itself stays as it was.
+                    var copy = CloneForInclude(target.Children[ci]);
+                    copy.IsScopeRoot = target.Children[ci].IsScopeRoot;
+                    target.Children[ci] = copy;
+                    target = copy;
+                }
+            }
             var type = ComponentTypes.Resolve(typeName) ?? throw conv.Fail(k, $"unknown component '{typeName}'");
-            int index = node.Components.FindIndex(c => c.Type == type);
+            int index = target.Components.FindIndex(c => c.Type == type);
             if (index < 0) throw conv.Fail(k, $"the template has no {typeName} component to override");
-            node.Components[index] = Merge(node.Components[index], BuildComponent(type, v, conv, k.Start.Line));
+            target.Components[index] = Merge(target.Components[index], BuildComponent(type, v, conv, k.Start.Line));
         }
     }
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Ascent.Platform.Text;
+namespace Ascent.Platform.Fonts;
 
 /// <summary>
 /// Which characters a TrueType/OpenType font can draw, read from its <c>cmap</c> table (the Unicode subtables of

@@ -1,0 +1,234 @@
+using System.Runtime.InteropServices;
+using Ascent.Platform;
+using Ascent.Platform.Audio;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Ascent.Desktop.Audio;
+
+/// <summary>
+/// Sound through MonoGame (OpenAL). The books (which track is playing, how far each fade has gone, which effects
+/// are sounding) are kept by a <see cref="SilentAudioBackend"/>, exactly as in headless runs; this class only
+/// mirrors them onto sound instances: one looping instance per music track, its volume following the fade each
+/// frame, so a cross-fade is two instances ramping past each other. Should the device fail mid-game, it logs once
+/// and carries on as the silent backend it already contains.
+/// </summary>
+public sealed class MonoGameAudioBackend : IAudioBackend
+{
+    private readonly SilentAudioBackend _books = new();
+    private readonly Dictionary<int, SoundEffectInstance> _music = new();
+    private readonly Dictionary<int, SoundEffectInstance> _sounds = new();
+    private readonly List<SoundEffect> _effects = new();
+    private readonly List<int> _gone = new();
+    private bool _failed;
+    private bool _disposed;
+
+    /// <summary>Use <see cref="DesktopAudio.Create"/>, which checks the device first.</summary>
+    internal MonoGameAudioBackend()
+    {
+    }
+
+    /// <summary>True once the device failed and everything since has only been kept in the books.</summary>
+    public bool Failed => _failed;
+
+    public float MusicVolume
+    {
+        get => _books.MusicVolume;
+        set
+        {
+            _books.MusicVolume = value;
+            Sync();
+        }
+    }
+
+    public float SoundVolume
+    {
+        get => _books.SoundVolume;
+        set
+        {
+            _books.SoundVolume = value;
+            Sync();
+        }
+    }
+
+    public AudioClip? CurrentMusic => _books.CurrentMusic;
+
+    public int FindMusic(AudioClip clip) => _books.FindMusic(clip);
+
+    public bool IsPlaying(int id) => _books.IsPlaying(id);
+
+    public int PlayMusic(AudioClip? clip, float volume = 1f, bool loop = true, bool persist = false, float fadeSeconds = AudioTiming.MusicFade)
+    {
+        int id = _books.PlayMusic(clip, volume, loop, persist, fadeSeconds);
+        Sync();
+        return id;
+    }
+
+    public void StopMusic(float fadeSeconds = AudioTiming.MusicFade)
+    {
+        _books.StopMusic(fadeSeconds);
+        Sync();
+    }
+
+    public void StopSceneMusic(float fadeSeconds = AudioTiming.MusicFade)
+    {
+        _books.StopSceneMusic(fadeSeconds);
+        Sync();
+    }
+
+    public int PlaySound(AudioClip? clip, float volume = 1f, bool loop = false)
+    {
+        int id = _books.PlaySound(clip, volume, loop);
+        if (id > 0 && clip != null && !_failed)
+        {
+            try
+            {
+                var instance = EffectFor(clip).CreateInstance();
+                instance.IsLooped = loop;
+                instance.Volume = Math.Clamp(_books.SoundLevel(id), 0f, 1f);
+                instance.Play();
+                _sounds[id] = instance;
+            }
+            catch (InstancePlayLimitException)
+            {
+                // The device has no voice left for it: the books still say it played, and it ends by itself there.
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
+        }
+        Sync();
+        return id;
+    }
+
+    public void StopSound(int id)
+    {
+        _books.StopSound(id);
+        Sync();
+    }
+
+    public void StopAllSounds()
+    {
+        _books.StopAllSounds();
+        Sync();
+    }
+
+    public void Update(float dt)
+    {
+        _books.Update(dt);
+        Sync();
+    }
+
+    /// <summary>Brings the device in line with the books: new tracks start, volumes follow fades, finished ones go.</summary>
+    private void Sync()
+    {
+        if (_failed || _disposed) return;
+        try
+        {
+            float musicVolume = _books.MusicVolume;
+            foreach (var voice in _books.Music)
+            {
+                float level = Math.Clamp(voice.LevelAt(musicVolume), 0f, 1f);
+                if (!_music.TryGetValue(voice.Id, out var instance))
+                {
+                    instance = EffectFor(voice.Clip).CreateInstance();
+                    instance.IsLooped = voice.Loop;
+                    instance.Volume = level;
+                    instance.Play();
+                    _music[voice.Id] = instance;
+                }
+                else if (instance.Volume != level)
+                {
+                    instance.Volume = level;
+                }
+            }
+            _gone.Clear();
+            foreach (var id in _music.Keys)
+                if (!_books.IsPlaying(id)) _gone.Add(id);
+            foreach (var id in _gone) Release(_music, id);
+
+            _gone.Clear();
+            foreach (var (id, instance) in _sounds)
+            {
+                if (!_books.IsPlaying(id) || instance.State == SoundState.Stopped)
+                {
+                    _gone.Add(id);
+                    continue;
+                }
+                float level = Math.Clamp(_books.SoundLevel(id), 0f, 1f);
+                if (instance.Volume != level) instance.Volume = level;
+            }
+            foreach (var id in _gone)
+            {
+                Release(_sounds, id);
+                _books.StopSound(id);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private static void Release(Dictionary<int, SoundEffectInstance> from, int id)
+    {
+        var instance = from[id];
+        from.Remove(id);
+        if (!instance.IsDisposed)
+        {
+            instance.Stop(immediate: true);
+            instance.Dispose();
+        }
+    }
+
+    /// <summary>The device-side copy of a clip, made on its first play and kept on the clip.</summary>
+    private SoundEffect EffectFor(AudioClip clip)
+    {
+        if (clip.HostHandle is SoundEffect made && !made.IsDisposed) return made;
+        byte[] pcm = MemoryMarshal.AsBytes(clip.Samples.AsSpan()).ToArray();
+        var effect = new SoundEffect(pcm, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        clip.HostHandle = effect;
+        _effects.Add(effect);
+        return effect;
+    }
+
+    private void Fail(Exception e)
+    {
+        if (_failed) return;
+        _failed = true;
+        Log.Warning($"audio: the sound device failed ({e.GetType().Name}: {e.Message}); carrying on without sound");
+        foreach (var instance in _music.Values.Concat(_sounds.Values))
+        {
+            try { instance.Dispose(); } catch (Exception) { /* the device is gone already */ }
+        }
+        _music.Clear();
+        _sounds.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            foreach (var instance in _music.Values.Concat(_sounds.Values))
+            {
+                if (instance.IsDisposed) continue;
+                instance.Stop(immediate: true);
+                instance.Dispose();
+            }
+            foreach (var effect in _effects)
+            {
+                if (!effect.IsDisposed) effect.Dispose();
+            }
+        }
+        catch (Exception e) when (!_failed)
+        {
+            Log.Warning($"audio: closing the sound device failed: {e.Message}");
+        }
+        _music.Clear();
+        _sounds.Clear();
+        _effects.Clear();
+        _books.Dispose();
+    }
+}

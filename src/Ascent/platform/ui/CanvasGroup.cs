@@ -1,0 +1,42 @@
+namespace Ascent.Platform.UI;
+
+/// <summary>
+/// Fades and locks a whole branch: its alpha multiplies everything below it (and the groups below), a
+/// non-interactable group disables the widgets below, and a group that does not block raycasts lets taps pass
+/// through to what lies underneath.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (_alpha == value) return;
+            _alpha = value;
+            if (Exists) Engine.MarkDirty();
+        }
+    }
+
+    public bool interactable = true;
+
+    public bool blocksRaycasts = true;
+
+    /// <summary>Starts afresh: the groups above do not apply below this one.</summary>
+    public bool ignoreParentGroups;
+
+    /// <summary>Whether the groups above and on an object leave it interactable.</summary>
+    public static bool AllowsInteraction(GameObject o)
+    {
+        for (var cur = o; cur != null; cur = cur.Parent)
+        {
+            var g = cur.GetComponent<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) return true;
+        }
+        return true;
+    }
+}

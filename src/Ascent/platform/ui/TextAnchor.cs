@@ -1,0 +1,24 @@
+namespace Ascent.Platform.UI;
+
+/// <summary>Where text (or a layout group's children) sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+internal static class TextAnchorExtensions
+{
+    /// <summary>0 for left, 0.5 for centre, 1 for right.</summary>
+    public static float Horizontal(this TextAnchor a) => (int)a % 3 * 0.5f;
+
+    /// <summary>0 for upper, 0.5 for middle, 1 for lower (measured downwards from the top).</summary>
+    public static float Vertical(this TextAnchor a) => (int)a / 3 * 0.5f;
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.World;
+
+namespace Ascent.Screens;
+
+/// <summary>
+/// The common box: an alert with OK, or a confirm with OK and Cancel. It holds the hero still from its first
+/// frame until it is destroyed; Escape cancels a confirm, Space and Return accept either.
+/// </summary>
+public sealed class UIConfirmBox : Component
+{
+    public Text? contentText;
+    public Button? okButton;
+    public Button? cancelButton;
+    public Action? okCallback;
+    public Action? cancelCallback;
+    public string type = "Alert";
+
+    private bool _locked;
+    private bool _closing;
+
+    public bool IsClosing => _closing;
+
+    private GameObject? Bg => GameObject.Find("Bg");
+
+    protected internal override void Awake()
+    {
+        okButton?.onClick.AddListener(OnClickOk);
+        cancelButton?.onClick.AddListener(OnClickCancel);
+    }
+
+    protected internal override void Start()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.Instance.SetPlayerCanMove(false);
+            _locked = true;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
+    }
+
+    public void _Show()
+    {
+        var bg = Bg;
+        if (bg == null) return;
+        bg.LocalScale = Vector2.Zero;
+        Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
+        // The pad and the keyboard start on OK.
+        okButton?.Select();
+    }
+
+    public void Alert(string content, Action? ok_callback)
+    {
+        type = "Alert";
+        if (contentText != null) contentText.text = content;
+        okCallback = ok_callback;
+        _Show();
+    }
+
+    public void Confirm(string content, Action? ok_callback, Action? cancel_callback)
+    {
+        type = "Confirm";
+        if (contentText != null) contentText.text = content;
+        okCallback = ok_callback;
+        cancelCallback = cancel_callback;
+        _Show();
+        if (okButton != null) okButton.GameObject.LocalPosition -= new Vector2(220, 0);
+        if (cancelButton != null)
+        {
+            cancelButton.GameObject.LocalPosition += new Vector2(220, 0);
+            cancelButton.GameObject.SetActive(true);
+        }
+    }
+
+    public void OnClickOk()
+    {
+        // Once closing, the box ignores further answers: a second key press must not run the callback twice.
+        if (_closing) return;
+        okCallback?.Invoke();
+        Close();
+    }
+
+    public void OnClickCancel()
+    {
+        if (_closing) return;
+        cancelCallback?.Invoke();
+        Close();
+    }
+
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        var bg = Bg;
+        if (bg != null) Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 0f, 0.2f);
+        Engine.Destroy(GameObject, 0.3f);
+    }
+
+    protected internal override void Update()
+    {
+        if (_closing) return;
+        var input = Engine.Input;
+        if ((input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B)) && type == "Confirm") OnClickCancel();
+        if (_closing) return;
+        if (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter)) OnClickOk();
+    }
+}

@@ -1,0 +1,69 @@
+using Ascent.Movement;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.World;
+
+namespace Ascent.Screens;
+
+/// <summary>
+/// The root of the interface in both scenes: every screen is created under it, and the common dialogs live
+/// here — tips that slide up and fade, alert and confirm boxes, the input box — with the switches for the
+/// direction pad ("Controller") and the main mask ("Mask").
+/// </summary>
+public sealed class UIManager : Component
+{
+    public static UIManager? Instance { get; private set; }
+
+    public static bool HasInstance => Instance != null && Instance.Exists && Instance.Engine == Engine.CurrentOrNull;
+
+    /// <summary>The live tips, newest first.</summary>
+    public readonly List<UITips> tipsList = new();
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        // The pieces of the game that open dialogs or need the root reach them through these.
+        GameManager.ShowConfirm = text => Confirm(text, null);
+        GameManager.UiRoot = () => HasInstance ? Instance!.GameObject : null;
+        GameManager.TextFieldHasFocus = () => EventSystem.Of(Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+        UiBridge.Install();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A tip; every caller passes 3, and the fade always lasts the tip's own timeout.</summary>
+    public void ShowTips(string content, float timeout = 3)
+    {
+        var go = Engine.Instantiate("Prefabs/UI/Tips", GameObject);
+        var tip = go?.GetComponent<UITips>();
+        if (tip == null) return;
+        tipsList.Insert(0, tip);
+        tip.Show(content, () => tipsList.Remove(tip));
+        for (int i = 0; i < tipsList.Count; i++) tipsList[i].Move(i + 1);
+    }
+
+    public void Alert(string content, Action? ok_callback)
+    {
+        var box = Engine.Instantiate("Prefabs/UI/ConfirmBox", GameObject)?.GetComponent<UIConfirmBox>();
+        box?.Alert(content, ok_callback);
+    }
+
+    public void Confirm(string content, Action? ok_callback)
+    {
+        var box = Engine.Instantiate("Prefabs/UI/ConfirmBox", GameObject)?.GetComponent<UIConfirmBox>();
+        box?.Confirm(content, ok_callback, null);
+    }
+
+    public void InputBox(string content, UIInputBox.OkCallback? ok_callback, Action? cancel_callback)
+    {
+        var box = Engine.Instantiate("Prefabs/UI/InputBox", GameObject)?.GetComponent<UIInputBox>();
+        box?.Show(content, ok_callback, cancel_callback);
+    }
+
+    public void ShowController(bool show) => GameObject.Find("Controller")?.SetActive(show);
+
+    public void ShowMainMask(bool show) => GameObject.Find("Mask")?.SetActive(show);
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Ascent.Movement;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+
+namespace Ascent.Screens;
+
+/// <summary>Connects the direction pad and the long-press buttons to the UI toolkit's focus and hit tests.</summary>
+internal static class UiBridge
+{
+    public static void Install()
+    {
+        UiNavigation.Focused = () =>
+        {
+            var engine = Engine.CurrentOrNull;
+            return engine == null ? null : EventSystem.Of(engine).currentSelectedGameObject;
+        };
+        UiNavigation.Move = (focused, way) =>
+        {
+            var s = focused.GetComponent<Selectable>();
+            if (s == null) return;
+            var next = way switch
+            {
+                UiNavigation.Up => s.FindSelectableOnUp(),
+                UiNavigation.Down => s.FindSelectableOnDown(),
+                UiNavigation.Left => s.FindSelectableOnLeft(),
+                _ => s.FindSelectableOnRight(),
+            };
+            next?.Select();
+        };
+        UiNavigation.Click = focused => focused.GetComponent<Button>()?.onClick.Invoke();
+        ButtonLongPress.HitTest = (go, pointer) => UiTree.CanvasRectOf(go).Contains(Canvas.PointerToCanvas(pointer));
+    }
+}
