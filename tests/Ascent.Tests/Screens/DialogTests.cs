@@ -1,0 +1,158 @@
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.Screens;
+using Ascent.World;
+using Xunit;
+
+namespace Ascent.Tests.Screens;
+
+/// <summary>The common dialogs in the real play scene, answered with the keys and taps a player uses.</summary>
+public class DialogTests : EngineTestBase
+{
+    public DialogTests() : base(TestPaths.ContentDir)
+    {
+        GameBoot.Configure(engine);
+        engine.LoadSceneNow("MainScene");
+        Step();
+    }
+
+    private UIManager UI => UIManager.Instance!;
+
+    private void StepSeconds(float seconds) => Step((int)Math.Round(seconds * 60));
+
+    private void Tap(GameObject widget)
+    {
+        var r = UiTree.CanvasRectOf(widget);
+        engine.Input.Tap(Canvas.CanvasToPointer(r.Center));
+        Step();
+    }
+
+    private void Press(Key key)
+    {
+        engine.Input.SetKey(key, true);
+        Step();
+        engine.Input.SetKey(key, false);
+        Step();
+    }
+
+    private List<UIConfirmBox> Boxes => UI.GameObject.GetComponentsInChildren<UIConfirmBox>();
+
+    [Fact]
+    public void Tips_stack_120_apart_and_each_fades_out_two_and_a_half_seconds_after_it_appeared()
+    {
+        UI.ShowTips("第一条", 3);
+        var first = UI.tipsList[0];
+        StepSeconds(0.3f);
+        UI.ShowTips("第二条", 3);
+        StepSeconds(0.3f);
+        UI.ShowTips("第三条", 10);
+        StepSeconds(1.1f);
+        Assert.Equal(new[] { -350f, -230f, -110f }, UI.tipsList.Select(t => t.background!.GameObject.LocalPosition.Y).ToArray());
+        Assert.Equal("第三条", UI.tipsList[0].tipsText!.text);
+        // The first was shown 1.7 s ago: gone 0.8 s from now, the others 0.3 s apart after it.
+        StepSeconds(0.75f);
+        Assert.True(first.Exists);
+        StepSeconds(0.1f);
+        Assert.False(first.Exists);
+        Assert.Equal(2, UI.tipsList.Count);
+        StepSeconds(0.7f);
+        Assert.Empty(UI.tipsList);
+    }
+
+    [Fact]
+    public void Escape_cancels_a_confirm_but_not_an_alert_and_return_accepts_either()
+    {
+        int ok = 0;
+        UI.Alert("只有确定", () => ok++);
+        Step();
+        Press(Key.Escape);
+        Assert.Single(Boxes);
+        Press(Key.Enter);
+        Assert.Equal(1, ok);
+        StepSeconds(0.4f);
+        Assert.Empty(Boxes);
+
+        UI.Confirm("是否要开门", () => ok++);
+        Step();
+        var box = Boxes.Single();
+        Assert.Equal("Confirm", box.type);
+        Assert.True(box.cancelButton!.GameObject.ActiveSelf);
+        Assert.Equal(box.okButton!.GameObject.LocalPosition.X + 440, box.cancelButton.GameObject.LocalPosition.X);
+        Press(Key.Escape);
+        Assert.Equal(1, ok);
+        Assert.True(box.IsClosing);
+        // Keys during the closing animation reach nothing.
+        Press(Key.Enter);
+        Assert.Equal(1, ok);
+    }
+
+    [Fact]
+    public void Two_open_boxes_hold_the_hero_until_both_are_gone_and_the_newer_draws_above()
+    {
+        var gm = GameManager.Instance;
+        UI.Confirm("一", null);
+        UI.Confirm("二", null);
+        Step();
+        Assert.Equal(2, gm.LockCount);
+        var boxes = Boxes;
+        Assert.True(boxes[1].GameObject.SiblingIndex > boxes[0].GameObject.SiblingIndex);
+        Tap(boxes[1].okButton!.GameObject);
+        StepSeconds(0.4f);
+        Assert.Equal(1, gm.LockCount);
+        Tap(boxes[0].cancelButton!.GameObject);
+        StepSeconds(0.4f);
+        Assert.True(gm.playerCanMove);
+    }
+
+    [Fact]
+    public void The_input_box_passes_what_was_typed_or_an_empty_string()
+    {
+        var got = new List<string>();
+        UI.InputBox("", t => got.Add(t), null);
+        Step();
+        var box = UI.GameObject.GetComponentInChildren<UIInputBox>()!;
+        Tap(box.okButton!.GameObject);
+        Assert.Equal(new[] { "" }, got);
+        StepSeconds(0.4f);
+
+        UI.InputBox("存档", t => got.Add(t), null);
+        Step();
+        box = UI.GameObject.GetComponentInChildren<UIInputBox>()!;
+        // Typing a "t" into the field must not open the test box.
+        engine.Input.AddText("一t");
+        engine.Input.SetKey(Key.T, true);
+        Step();
+        engine.Input.SetKey(Key.T, false);
+        Step();
+        Assert.Empty(Boxes);
+        Tap(box.okButton!.GameObject);
+        Assert.Equal("存档一t", got[1]);
+    }
+
+    [Fact]
+    public void The_T_key_opens_the_test_box_and_the_switches_find_their_children()
+    {
+        Press(Key.T);
+        Assert.Equal("HAHA，测试!", Boxes.Single().contentText!.text);
+
+        UI.ShowMainMask(true);
+        Assert.True(UI.GameObject.Find("Mask")!.ActiveSelf);
+        UI.ShowController(false);
+        Assert.False(UI.GameObject.Find("Controller")!.ActiveSelf);
+        UI.ShowController(true);
+        Assert.True(UI.GameObject.Find("Controller")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Holding_the_pad_arrow_walks_the_hero()
+    {
+        var up = UI.GameObject.Find("Controller/Up")!;
+        var r = UiTree.CanvasRectOf(up);
+        engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), true);
+        Step(30);
+        engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), false);
+        Step(30);
+        var hero = MapManager.Instance.Player!;
+        Assert.True(hero.grid.y > 0, $"the hero is still on {hero.grid}");
+    }
+}
