@@ -1,5 +1,6 @@
 using Ascent.Desktop.Rendering;
 using Ascent.Platform;
+using Ascent.Platform.UI;
 using Xunit;
 
 namespace Ascent.WindowTests;
@@ -7,10 +8,6 @@ namespace Ascent.WindowTests;
 /// <summary>Which world renderers draw, and in what order, on a small tree.</summary>
 public sealed class WorldOrderTests
 {
-    private sealed class Canvas : Component
-    {
-    }
-
     private static readonly Sprite Dot = new("dot", new Texture("dot", 1, 1, new byte[4]), new RectI(0, 0, 1, 1));
 
     private static SpriteRenderer Sprite(Engine e, string name, GameObject? parent = null, int order = 0)
@@ -43,10 +40,12 @@ public sealed class WorldOrderTests
         Sprite(e, "Asleep").GameObject.SetActive(false);
         Sprite(e, "Off").Enabled = false;
         e.CreateObject("Empty").AddComponent<SpriteRenderer>();
-        Sprite(e, "Button", e.CreateObject("UIRoot"));
-        var canvasRoot = e.CreateObject("Screens");
-        canvasRoot.AddComponent<Canvas>();
-        Sprite(e, "Label", canvasRoot);
+        var ui = e.CreateObject("UIRoot");
+        ui.AddComponent<Canvas>();
+        Sprite(e, "Label", ui);
+        var hiddenUi = e.CreateObject("Hud");
+        hiddenUi.AddComponent<Canvas>().Enabled = false;
+        Sprite(e, "Badge", hiddenUi);
 
         var drawn = new WorldRenderer().Collect(e).Select(c => c.GameObject.Name);
 

@@ -53,7 +53,7 @@ internal static partial class AudioSourceParser
                 string name = ((YamlScalarNode)keyNode).Value ?? "";
                 if (!NameRegex().IsMatch(name)) throw pats.Error(keyNode, $"pattern name '{name}' must be letters, digits, '_' or '-'");
                 pats.Optional(name);
-                patterns[name] = NoteNotation.Parse(name, pats.Scalar(valueNode, name).Value ?? "", PlaceOf(file, valueNode), meter);
+                patterns[name] = NoteNotation.Parse(name, $"pattern '{name}'", pats.Scalar(valueNode, name).Value ?? "", PlaceOf(file, valueNode), meter);
             }
         }
 
@@ -125,7 +125,7 @@ internal static partial class AudioSourceParser
         double beat = 0;
         if (notesNode != null)
         {
-            var own = NoteNotation.Parse(label, map.Scalar(notesNode, "notes").Value ?? "", PlaceOf(file, notesNode), meter);
+            var own = NoteNotation.Parse(label, label, map.Scalar(notesNode, "notes").Value ?? "", PlaceOf(file, notesNode), meter);
             Append(notes, own, 0, transpose);
             beat = own.Beats;
         }

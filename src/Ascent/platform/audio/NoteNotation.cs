@@ -25,14 +25,14 @@ internal static class NoteNotation
         public int LineOf(int index) => LinesExact ? FirstLine + index : FirstLine;
     }
 
-    public static Pattern Parse(string name, string text, TextPlace place, double meter)
+    /// <summary>Reads a note text; <paramref name="what"/> names it in errors ("pattern 'a'", "track 2 (bass)").</summary>
+    public static Pattern Parse(string name, string what, string text, TextPlace place, double meter)
     {
         var notes = new List<NoteEvent>();
         double beat = 0;
         double length = 1; // a quarter until the text says otherwise
         float velocity = 1f;
         double barStart = 0;
-        bool hasBars = false;
         // The note waiting for its length: its keys, and whether it is a rest.
         float[]? pendingKeys = null;
         bool pendingRest = false;
@@ -52,7 +52,7 @@ internal static class NoteNotation
             double bar = beat - barStart;
             if (Math.Abs(bar - meter) > Epsilon)
                 throw new AudioSourceException(place.File, line,
-                    $"pattern '{name}': a bar holds {SourceMap.Fmt(bar)} beats {where}, the meter is {SourceMap.Fmt(meter)}");
+                    $"{what}: a bar holds {SourceMap.Fmt(bar)} beats {where}, the meter is {SourceMap.Fmt(meter)}");
             barStart = beat;
         }
 
@@ -71,8 +71,8 @@ internal static class NoteNotation
                 lastLine = line;
                 if (IsLength(token))
                 {
-                    if (!pending) throw new AudioSourceException(place.File, line, $"pattern '{name}': length '{token}' has no note before it");
-                    length = ParseLength(token, place.File, line, name);
+                    if (!pending) throw new AudioSourceException(place.File, line, $"{what}: length '{token}' has no note before it");
+                    length = ParseLength(token, place.File, line, what);
                     Flush(length);
                     continue;
                 }
@@ -81,13 +81,12 @@ internal static class NoteNotation
                 if (token == "|")
                 {
                     CloseBar(line, "before this '|'");
-                    hasBars = true;
                     continue;
                 }
                 if (token[0] == 'v' && token.Length > 1 && char.IsAsciiDigit(token[1]))
                 {
                     if (!int.TryParse(token.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int percent) || percent > 150)
-                        throw new AudioSourceException(place.File, line, $"pattern '{name}': loudness '{token}' must be v0 to v150");
+                        throw new AudioSourceException(place.File, line, $"{what}: loudness '{token}' must be v0 to v150");
                     velocity = percent / 100f;
                     continue;
                 }
@@ -98,16 +97,16 @@ internal static class NoteNotation
                 {
                     "r" => null,
                     "x" => Array.Empty<float>(),
-                    _ => ParseChord(token, place.File, line, name),
+                    _ => ParseChord(token, place.File, line, what),
                 };
             }
         }
         if (pending) Flush(length);
 
-        if (hasBars && beat - barStart > Epsilon && Math.Abs(beat - barStart - meter) > Epsilon)
+        if (barred && beat - barStart > Epsilon && Math.Abs(beat - barStart - meter) > Epsilon)
             throw new AudioSourceException(place.File, lastLine,
-                $"pattern '{name}': its last bar holds {SourceMap.Fmt(beat - barStart)} beats, the meter is {SourceMap.Fmt(meter)}");
-        if (beat <= 0) throw new AudioSourceException(place.File, place.FirstLine, $"pattern '{name}' has no notes");
+                $"{what}: its last bar holds {SourceMap.Fmt(beat - barStart)} beats, the meter is {SourceMap.Fmt(meter)}");
+        if (beat <= 0) throw new AudioSourceException(place.File, place.FirstLine, $"{what} has no notes");
         return new Pattern(name, notes, beat);
     }
 
