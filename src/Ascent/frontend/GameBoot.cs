@@ -39,6 +39,14 @@ public static class GameBoot
 
     private static void RegisterDumpFields()
     {
+        StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));
+        StateDump.Register("texts", e => Platform.UI.UiQuery.TextsJson(e));
+        StateDump.Register("focus", e => Platform.UI.UiQuery.FocusJson(e));
+        StateDump.Register("tips", _ =>
+        {
+            if (!Screens.UIManager.HasInstance) return new JsonArray();
+            return new JsonArray(Screens.UIManager.Instance!.tipsList.Select(t => (JsonNode?)JsonValue.Create(t.tipsText?.text ?? "")).ToArray());
+        });
         StateDump.Register("floor", _ => MapManager.HasInstance ? MapManager.Instance.curFloorNum : null);
         StateDump.Register("maxFloor", _ => MapManager.HasInstance ? MapManager.Instance.maxFloorNum : null);
         StateDump.Register("lock", _ => GameManager.HasInstance ? GameManager.Instance.LockCount : null);

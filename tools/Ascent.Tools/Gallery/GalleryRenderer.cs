@@ -40,7 +40,7 @@ public static class GalleryRenderer
     {
         int y = Margin;
         int frames = library.Names.Sum(n => library.GetSheet(n)!.Sprites.Count);
-        string title = string.Create(CultureInfo.InvariantCulture, $"Ascent sprites: {library.Count} sheets, {frames} frames, {library.Errors.Count} errors");
+        string title = string.Create(CultureInfo.InvariantCulture, $"Ascent sprites: {Count(library.Count, "sheet")}, {Count(frames, "frame")}, {Count(library.Errors.Count, "error")}");
         canvas?.Text(title, Margin, y, Ink, TitleScale);
         y += PixelFont.LineHeight * TitleScale + 8;
         foreach (var error in library.Errors.Take(40))
@@ -108,6 +108,8 @@ public static class GalleryRenderer
         }
         return (width, y + rowHeight - y0);
     }
+
+    private static string Count(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? "" : "s")}");
 
     private static string Clip(string text, int max) => text.Length <= max ? text : text[..(max - 3)] + "...";
 }

@@ -1,15 +1,5 @@
 namespace Ascent.Platform.Audio;
 
-/// <summary>What kind of clip a source describes; the folder it sits in says which.</summary>
-public enum AudioSourceKind
-{
-    /// <summary>A piece in the note notation, under Audio/Music; it loops.</summary>
-    Music,
-
-    /// <summary>A parameter set of one or more layers, under Audio/Effects; it plays once.</summary>
-    Effect,
-}
-
 /// <summary>The synthesiser's front door: source text in, rendered clip out.</summary>
 public static class AudioSynth
 {

@@ -1,11 +1,5 @@
 namespace Ascent.Platform.Audio;
 
-/// <summary>A sound effect that was started: what, how loud, and when on the backend's clock.</summary>
-public sealed record PlayedSound(int Id, AudioClip Clip, float Volume, bool Loop, double StartedAt)
-{
-    public double EndsAt => Loop ? double.PositiveInfinity : StartedAt + Clip.Duration.TotalSeconds;
-}
-
 /// <summary>
 /// The sound system with no speaker: it keeps the same books a real one does (which music is playing and how far
 /// it has faded, which effects are sounding and until when, the volumes), so headless runs and tests can ask what

@@ -213,7 +213,7 @@ public sealed class EventSystem : IEngineSystem
         _pressing = true;
         _dragging = false;
         _event.PressPosition = p;
-        _pressTarget = FindHandler<IPointerDownHandler>(hit) ?? FindHandler<IPointerClickHandler>(hit);
+        _pressTarget = TapReceiver(hit);
         _clickTarget = FindHandler<IPointerClickHandler>(hit);
         _dragTarget = FindHandler<IDragHandler>(hit);
         UpdateFocusForPress(hit);
@@ -349,6 +349,9 @@ public sealed class EventSystem : IEngineSystem
     }
 
     // ---- dispatch -----------------------------------------------------------------------------------------
+
+    /// <summary>The object that a tap on <paramref name="o"/> presses or clicks, if any.</summary>
+    internal static GameObject? TapReceiver(GameObject? o) => FindHandler<IPointerDownHandler>(o) ?? FindHandler<IPointerClickHandler>(o);
 
     /// <summary>The nearest object, from <paramref name="o"/> upwards, with a live component that handles T.</summary>
     private static GameObject? FindHandler<T>(GameObject? o) where T : class

@@ -10,14 +10,17 @@ public static class UiTestDriver
 {
     /// <summary>
     /// Taps the centre of the widget at <paramref name="path"/> (from the UI root). Throws when it is missing,
-    /// inactive, has no area, or something else lies on top of it there, so a test says what a player would meet.
+    /// inactive, has no area, or something else lies on top of it there (something that would not hand the tap to
+    /// the same button), so a test says what a player would meet.
     /// </summary>
     public static void Click(Engine engine, string path)
     {
         var centre = CenterOf(engine, path);
         var target = UiQuery.Find(engine, path)!;
         var hit = EventSystem.Of(engine).Raycast(centre);
-        bool reaches = hit != null && (hit == target || hit.IsBelow(target) || target.IsBelow(hit));
+        // The tap may land on a part of the widget, or on a sibling that hands it to the same button.
+        bool reaches = hit != null && (hit == target || hit.IsBelow(target) || target.IsBelow(hit) ||
+            (EventSystem.TapReceiver(hit) is { } r && r == EventSystem.TapReceiver(target)));
         if (!reaches)
             throw new InvalidOperationException($"cannot click {path}: {(hit == null ? "nothing takes a tap there" : "it is covered by " + hit.Path)}");
         Tap(engine, centre);

@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using Ascent.Hosting;
+using Ascent.Platform;
+using Xunit;
+
+namespace Ascent.Tests.Hosting;
+
+public class SessionTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ascent-session-" + Guid.NewGuid().ToString("N"));
+
+    public SessionTests()
+    {
+        Log.ToConsole = false;
+        Log.ResetErrors();
+        Directory.CreateDirectory(_dir);
+        Ascent.Core.EventManager.Instance.CleanUp();
+    }
+
+    public void Dispose()
+    {
+        Ascent.Core.EventManager.Instance.CleanUp();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--wobble" }, "unknown option '--wobble'")]
+    [InlineData(new[] { "--input" }, "--input needs a value")]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.StartsWith(reason, error);
+    }
+
+    [Theory]
+    [InlineData("0 tap 1 2", 1, "FRAME a whole number from 1")]
+    [InlineData("# fine\n5 tapcell x 2", 2, "tapcell needs two numbers")]
+    [InlineData("5 down Shiftt", 1, "unknown key 'Shiftt'")]
+    [InlineData("5 jump", 1, "unknown event 'jump'")]
+    public void Bad_scripts_name_the_line(string script, int line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(script, "walk.txt"));
+        Assert.Equal($"walk.txt:{line}: ", e.Message[..($"walk.txt:{line}: ".Length)]);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Text_events_keep_spaces_and_drop_comments()
+    {
+        var s = InputScript.Parse("3 text 第 一 # a note\n4 text abc", "t.txt");
+        Assert.Equal("第 一 ", s.Events[0].Text);
+        Assert.Equal("abc", s.Events[1].Text);
+    }
+
+    [Fact]
+    public void A_scripted_run_starts_from_the_title_walks_and_dumps_its_state()
+    {
+        var script = Path.Combine(_dir, "walk.txt");
+        File.WriteAllText(script, "# press the focused button, then walk three cells left\n3 down Enter\n4 up Enter\n10 tapcell 2 0\n");
+        var dump = Path.Combine(_dir, "state.json");
+        var options = LaunchOptions.Parse(new[] { "--headless", "--content", TestPaths.ContentDir, "--data-dir", _dir, "--input", script, "--frames", "120", "--dump-state", dump }, out _)!;
+        Assert.Equal(0, HeadlessHost.Run(options));
+        var state = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
+        Assert.Equal("MainScene", (string?)state["scene"]);
+        Assert.Equal(120, (int)state["frame"]!);
+        Assert.Equal(0, (int)state["errors"]!);
+        Assert.Equal(1, (int)state["floor"]!);
+        Assert.Equal(new[] { 2, 0 }, state["hero"]!["cell"]!.AsArray().Select(n => (int)n!).ToArray());
+        Assert.Contains("StatusBand", state["screens"]!.AsArray().Select(n => (string?)n));
+        Assert.Equal("第1层", (string?)state["texts"]!["StatusBand/Floor"]);
+        Assert.True(File.Exists(Path.Combine(_dir, "ascent.log")));
+    }
+
+    [Fact]
+    public void An_unwritable_data_directory_is_reported_at_start_and_the_game_still_runs()
+    {
+        var blocked = Path.Combine(_dir, "file-not-dir");
+        File.WriteAllText(blocked, "x");
+        var options = new LaunchOptions { Headless = true, DataDir = Path.Combine(blocked, "data"), Frames = 3, ContentDir = TestPaths.ContentDir };
+        using var session = GameSession.Start(options, windowed: false, out var error)!;
+        Assert.NotNull(session);
+        Assert.Contains(Log.ErrorLines, l => l.Contains("cannot be written"));
+        while (!session.IsFinished) session.Step(EngineTime.FixedStep);
+        Assert.Equal(3, session.Frame);
+    }
+}
