@@ -102,6 +102,9 @@ public sealed class AppInfo
     }
 
     /// <summary>Creates the data directory and proves it can be written; the message says why not.</summary>
+    /// <summary>Why the data directory cannot be written, when that was found at start; null when it is fine.</summary>
+    public string? WriteProblem { get; private set; }
+
     public bool EnsureWritable(out string? problem)
     {
         try
@@ -116,6 +119,7 @@ public sealed class AppInfo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"the data directory {DataDir} cannot be written ({e.Message}); saves and settings will not be kept";
+            WriteProblem = problem;
             return false;
         }
     }

@@ -29,6 +29,18 @@ public sealed class UIManager : Component
         UiBridge.Install();
     }
 
+    private static bool _toldAboutDataDir;
+
+    protected internal override void Start()
+    {
+        // Once a run, the player hears plainly that nothing will be kept.
+        if (Engine.App.WriteProblem != null && !_toldAboutDataDir)
+        {
+            _toldAboutDataDir = true;
+            Alert("无法写入存档目录：\n" + Engine.App.DataDir + "\n本次游戏的进度和设置将不会被保存。", null);
+        }
+    }
+
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;

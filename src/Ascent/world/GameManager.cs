@@ -124,7 +124,8 @@ public sealed class GameManager : Component
             ? "简单模式，通关数据将不会上报到名人堂。您可以继续挑战经典模式。祝你开心每一天"
             : "通关数据将上传到名人堂\n生命：" + (Attribute?.Invoke("HP") ?? 0) + "\n攻击：" + (Attribute?.Invoke("ATK") ?? 0) +
               "\n防御：" + (Attribute?.Invoke("DEF") ?? 0) + "\n祝你开心每一天";
-        label.SendMessage("SetText", text, requireReceiver: false);
+        var textWidget = label.GetComponent<Ascent.Platform.UI.Text>();
+        if (textWidget != null) textWidget.text = text;
     }
 }
 

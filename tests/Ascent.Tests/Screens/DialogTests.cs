@@ -156,3 +156,48 @@ public class DialogTests : EngineTestBase
         Assert.True(hero.grid.y > 0, $"the hero is still on {hero.grid}");
     }
 }
+
+public class GameEndTests : EngineTestBase
+{
+    public GameEndTests() : base(TestPaths.ContentDir)
+    {
+        GameBoot.Configure(engine);
+        engine.LoadSceneNow("MainScene");
+        Step();
+    }
+
+    [Theory]
+    [InlineData("classic", "通关数据将上传到名人堂\n生命：400\n攻击：10\n防御：10\n祝你开心每一天")]
+    [InlineData("easy", "简单模式，通关数据将不会上报到名人堂。您可以继续挑战经典模式。祝你开心每一天")]
+    public void Winning_shows_the_numbers_of_the_moment_or_the_easy_text_and_locks_the_hero_for_good(string mode, string text)
+    {
+        GameManager.DIFFICULT = mode;
+        GameManager.Attribute = a => a switch { "HP" => 400, _ => 10 };
+        try
+        {
+            GameManager.Instance.GameWin();
+            var label = UIManager.Instance!.GameObject.Find("GameEnd/Panel/attr")!.GetComponent<Text>()!;
+            Assert.Equal(text, label.text);
+            Assert.False(GameManager.Instance.playerCanMove);
+            Assert.Contains("GameWin", Log.ErrorLines);
+        }
+        finally
+        {
+            GameManager.Attribute = null;
+        }
+    }
+
+    [Fact]
+    public void Losing_opens_the_end_screen_whose_button_returns_to_the_title()
+    {
+        GameManager.Instance.GameOver();
+        Step();
+        Assert.False(GameManager.Instance.playerCanMove);
+        // The screen's button has the focus: Enter takes the player back.
+        engine.Input.SetKey(Key.Enter, true);
+        Step();
+        engine.Input.SetKey(Key.Enter, false);
+        Step(2);
+        Assert.Equal("StartScene", engine.ActiveScene);
+    }
+}
