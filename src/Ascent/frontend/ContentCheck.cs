@@ -21,6 +21,7 @@ public static class ContentCheck
             var engine = new Engine(new ContentPaths(contentRoot));
             GameBoot.Configure(engine);
             if (engine.Assets is Platform.Art.SpriteLibrary lib) problems.AddRange(lib.Errors);
+            problems.AddRange(Platform.Audio.AudioLibrary.Check(contentRoot));
             var prefabs = Path.Combine(contentRoot, "Prefabs");
             if (Directory.Exists(prefabs))
             {

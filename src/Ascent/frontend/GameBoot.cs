@@ -24,6 +24,28 @@ public static class GameBoot
         RegisterDumpFields();
     }
 
+    private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The music and effects of the engine's content, rendered on first use and cached in the data directory, so
+    /// a warm start only reads files. Shared by every engine of the process.
+    /// </summary>
+    public static Platform.Audio.AudioLibrary Sounds(Engine engine)
+    {
+        lock (SoundLibraries)
+        {
+            var root = engine.Content.Root;
+            if (SoundLibraries.TryGetValue(root, out var lib)) return lib;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            lib = Directory.Exists(Path.Combine(root, Platform.Audio.AudioLibrary.AudioFolder))
+                ? Platform.Audio.AudioLibrary.Load(root, Path.Combine(engine.App.DataDir, "cache", "audio"))
+                : Platform.Audio.AudioLibrary.Empty;
+            Log.Info($"sounds: {lib.Count} clips ({lib.RenderedCount} rendered, {lib.CachedCount} from the cache) in {sw.ElapsedMilliseconds} ms");
+            SoundLibraries[root] = lib;
+            return lib;
+        }
+    }
+
     public static SpriteLibrary LoadPictures(string contentRoot)
     {
         lock (Libraries)

@@ -13,6 +13,8 @@ public sealed class UIStartMenu : Component
     protected internal override void Start()
     {
         if (version != null) version.text = "v" + Engine.App.Version;
+        var sound = SoundManager.Instance;
+        sound?.PlayBgMusic(sound.startBgMusic, 1, true, false);
         var focus = GetComponent<HoldFocus>();
         if (focus != null && buttons.Count > 0)
         {

@@ -11,6 +11,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly InputScript? _script;
     private bool _finished;
+    private bool _hostDrivesAudio;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
     {
@@ -87,6 +88,13 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>Gives the game the host's sound system; the host then calls its Update itself.</summary>
+    public void AttachAudio(Platform.Audio.IAudioBackend audio)
+    {
+        Engine.Audio = audio;
+        _hostDrivesAudio = true;
+    }
+
     /// <summary>
     /// Runs one frame. With a script the frame covers exactly 1/60 s whatever <paramref name="deltaSeconds"/> says,
     /// and the script's events for this frame are applied first.
@@ -102,6 +110,7 @@ public sealed class GameSession : IDisposable
         }
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
+        if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
     }
 
     /// <summary>Ends the run: writes the state dump when one was asked for. Safe to call twice.</summary>

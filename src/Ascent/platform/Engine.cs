@@ -49,6 +49,9 @@ public sealed class Engine
     public TemplateLibrary Templates { get; }
     public Camera MainCamera { get; }
 
+    /// <summary>The sound system: silent until a host with a device attaches its own.</summary>
+    public Audio.IAudioBackend Audio { get; set; } = new Audio.SilentAudioBackend();
+
     /// <summary>Looks sprites and sheets up by resource path ("Sprites/Monsters/m20002#1"); set by the game's boot.</summary>
     public IAssetResolver? Assets { get; set; }
 
@@ -287,6 +290,8 @@ public sealed class Engine
         foreach (var r in _roots.ToArray())
             if (!r.PersistsAcrossScenes) DestroyImmediate(r);
         foreach (var s in _systems) s.OnSceneUnloaded();
+        // Music that was not asked to persist leaves with its scene.
+        if (ActiveScene != "") Audio.StopSceneMusic();
         ActiveScene = name;
         if (_sceneBuilders.TryGetValue(name, out var builder))
         {

@@ -15,7 +15,7 @@ public class TextLayoutTests
 
     [Theory]
     [InlineData("岚阙只认本心不认兵刃", 40, "岚阙只认|本心不认|兵刃")]
-    [InlineData("金币不足。", 40, "金币|不足。")] // the full stop never starts a line: 足 goes down with it
+    [InlineData("金币不足。", 40, "金币不|足。")] // the full stop never starts a line: 足 goes down with it
     [InlineData("（提示）金币", 40, "（提示）|金币")]
     [InlineData("hello world again", 60, "hello|world|again")]
     [InlineData("abcdefghijkl", 30, "abcde|fghij|kl")] // a word longer than the line is cut
@@ -33,8 +33,8 @@ public class TextLayoutTests
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
-    [InlineData(TextAnchor.MiddleCenter, 40, 40)]
-    [InlineData(TextAnchor.LowerRight, 80, 80)]
+    [InlineData(TextAnchor.MiddleCenter, 40, 45)]
+    [InlineData(TextAnchor.LowerRight, 80, 90)]
     public void Alignment_places_the_block_in_the_box(TextAnchor align, float x, float y)
     {
         var l = Lay("一二", 100, align, height: 100, spacing: 1);

@@ -132,7 +132,7 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     {
         if (content == null) return;
         _dragStartContent = content.anchoredPosition;
-        _dragStartPointer = e.Position;
+        _dragStartPointer = e.PressPosition;
     }
 
     public void OnDrag(PointerEvent e)

@@ -1,0 +1,72 @@
+using Ascent.Platform;
+using Ascent.Platform.Audio;
+using Ascent.World;
+
+namespace Ascent.Frontend;
+
+/// <summary>
+/// The one way to music and sound effects: the clips by role, background music that never restarts a track
+/// already playing, one-shot effects, and the two global volumes the settings control.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    private static SoundManager? _instance;
+
+    public string bgMusic = "bgMusic";
+    public string startBgMusic = "startBgMusic";
+    public string endBgMusic = "endBgMusic";
+    public string bossBgMusic = "bossBgMusic";
+    public string bg3FMusic = "bg3FMusic";
+    public string bg10FBgMusic = "bg10FBgMusic";
+    public string bg20FBgMusic = "bg20FBgMusic";
+    public string door = "door";
+    public string fight = "fight";
+    public string attack = "attack";
+    public string fly = "fly";
+    public string item = "item";
+    public string shop = "shop";
+    public string talk = "talk";
+
+    /// <summary>The stored volumes (music, sounds); the save store's settings provide them.</summary>
+    public static Func<(float music, float sound)>? LoadSetting;
+
+    public static SoundManager? Instance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull ? _instance : null;
+
+    public float GlobalMusicVolume { set => Engine.Audio.MusicVolume = Math.Clamp(value, 0f, 1f); }
+
+    public float GlobalSoundsVolume { set => Engine.Audio.SoundVolume = Math.Clamp(value, 0f, 1f); }
+
+    protected internal override void Awake()
+    {
+        _instance = this;
+        MapManager.PlayFloorMusic = clip => Instance?.PlayBgMusic(clip, 1, true, false);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        var (music, sound) = LoadSetting?.Invoke() ?? (1f, 1f);
+        GlobalMusicVolume = music;
+        GlobalSoundsVolume = sound;
+    }
+
+    /// <summary>Plays background music; the track already playing goes on untouched (−1).</summary>
+    public int PlayBgMusic(string clipName, float volume = 1, bool loop = true, bool persist = false)
+    {
+        var clip = Clip(clipName);
+        if (clip != null && Engine.Audio.FindMusic(clip) is int id && id >= 0 && Engine.Audio.IsPlaying(id)) return -1;
+        return Engine.Audio.PlayMusic(clip, volume, loop, persist);
+    }
+
+    public int PlaySound(string clipName, float volume = 1, bool loop = false) => Engine.Audio.PlaySound(Clip(clipName), volume, loop);
+
+    private AudioClip? Clip(string name)
+    {
+        var lib = GameBoot.Sounds(Engine);
+        return lib.TryGet(name, out var clip) ? clip : null;
+    }
+}
