@@ -165,14 +165,7 @@ public class MoveableObject : Component
         session = route!.CreateCursor();
         if (session.CurrentIndex == currentIndex)
         {
-            CheckDirection();
-            if (CheckEntity())
-            {
-                session = null;
-                ChangeState(MoveableObjectState.Idle);
-                OnDestinationReached();
-                return;
-            }
+            if (StopsBeforeNextCell()) return;
             session.Advance();
         }
         if (state != MoveableObjectState.FollowingPath) frameTimer = 0;
@@ -239,14 +232,7 @@ public class MoveableObject : Component
         }
         if (!dynamicRoutes || session.Route.IsFullyReachable)
         {
-            CheckDirection();
-            if (CheckEntity())
-            {
-                session = null;
-                ChangeState(MoveableObjectState.Idle);
-                OnDestinationReached();
-                return;
-            }
+            if (StopsBeforeNextCell()) return;
             session.Advance();
             MoveTowards();
             if (!dynamicRoutes && !session.Route.IsFullyReachable)
@@ -259,6 +245,17 @@ public class MoveableObject : Component
         {
             SetDestination(session.Route.End.Index, false);
         }
+    }
+
+    /// <summary>Faces the next cell; when its entity blocks, drops the route and ends the walk here.</summary>
+    private bool StopsBeforeNextCell()
+    {
+        CheckDirection();
+        if (!CheckEntity()) return false;
+        session = null;
+        ChangeState(MoveableObjectState.Idle);
+        OnDestinationReached();
+        return true;
     }
 
     private void MoveTowards()

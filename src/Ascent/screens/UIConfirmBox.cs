@@ -9,7 +9,7 @@ namespace Ascent.Screens;
 /// The common box: an alert with OK, or a confirm with OK and Cancel. It holds the hero still from its first
 /// frame until it is destroyed; Escape cancels a confirm, Space and Return accept either.
 /// </summary>
-public sealed class UIConfirmBox : Component
+public sealed class UIConfirmBox : UIBox
 {
     public Text? contentText;
     public Button? okButton;
@@ -19,11 +19,6 @@ public sealed class UIConfirmBox : Component
     public string type = "Alert";
 
     private bool _locked;
-    private bool _closing;
-
-    public bool IsClosing => _closing;
-
-    private GameObject? Bg => GameObject.Find("Bg");
 
     protected internal override void Awake()
     {
@@ -47,10 +42,7 @@ public sealed class UIConfirmBox : Component
 
     public void _Show()
     {
-        var bg = Bg;
-        if (bg == null) return;
-        bg.LocalScale = Vector2.Zero;
-        Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
+        SpringOpen();
         // The pad and the keyboard start on OK.
         okButton?.Select();
     }
@@ -78,36 +70,17 @@ public sealed class UIConfirmBox : Component
         }
     }
 
-    public void OnClickOk()
-    {
-        // Once closing, the box ignores further answers: a second key press must not run the callback twice.
-        if (_closing) return;
-        okCallback?.Invoke();
-        Close();
-    }
+    // Once closing, the box ignores further answers: a second key press must not run the callback twice.
+    public void OnClickOk() => Answer(okCallback);
 
-    public void OnClickCancel()
-    {
-        if (_closing) return;
-        cancelCallback?.Invoke();
-        Close();
-    }
-
-    public void Close()
-    {
-        if (_closing) return;
-        _closing = true;
-        var bg = Bg;
-        if (bg != null) Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 0f, 0.2f);
-        Engine.Destroy(GameObject, 0.3f);
-    }
+    public void OnClickCancel() => Answer(cancelCallback);
 
     protected internal override void Update()
     {
-        if (_closing) return;
+        if (IsClosing) return;
         var input = Engine.Input;
         if ((input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B)) && type == "Confirm") OnClickCancel();
-        if (_closing) return;
+        if (IsClosing) return;
         if (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter)) OnClickOk();
     }
 }

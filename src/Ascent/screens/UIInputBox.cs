@@ -5,7 +5,7 @@ using Ascent.Platform.UI;
 namespace Ascent.Screens;
 
 /// <summary>An editable line of text with OK and Cancel (renaming a save slot).</summary>
-public sealed class UIInputBox : Component
+public sealed class UIInputBox : UIBox
 {
     public delegate void OkCallback(string text);
 
@@ -15,9 +15,6 @@ public sealed class UIInputBox : Component
     public OkCallback? okCallback;
     public Action? cancelCallback;
 
-    private bool _closing;
-
-    private GameObject? Bg => GameObject.Find("Bg");
 
     protected internal override void Awake()
     {
@@ -27,12 +24,7 @@ public sealed class UIInputBox : Component
 
     public void Show(string content, OkCallback? okCallback, Action? cancelCallback)
     {
-        var bg = Bg;
-        if (bg != null)
-        {
-            bg.LocalScale = Vector2.Zero;
-            Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
-        }
+        SpringOpen();
         if (contentText != null)
         {
             contentText.text = content;
@@ -43,27 +35,14 @@ public sealed class UIInputBox : Component
         this.cancelCallback = cancelCallback;
     }
 
-    public void OnClickOk()
-    {
-        if (_closing) return;
-        okCallback?.Invoke(contentText?.text ?? "");
-        Close();
-    }
+    public void OnClickOk() => Answer(() => okCallback?.Invoke(contentText?.text ?? ""));
 
-    public void OnClickCancel()
-    {
-        if (_closing) return;
-        cancelCallback?.Invoke();
-        Close();
-    }
+    public void OnClickCancel() => Answer(cancelCallback);
 
-    public void Close()
+    public override void Close()
     {
-        if (_closing) return;
-        _closing = true;
+        if (IsClosing) return;
         contentText?.DeactivateInputField();
-        var bg = Bg;
-        if (bg != null) Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 0f, 0.2f);
-        Engine.Destroy(GameObject, 0.3f);
+        base.Close();
     }
 }

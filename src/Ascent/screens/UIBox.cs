@@ -1,0 +1,44 @@
+using System.Numerics;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+
+namespace Ascent.Screens;
+
+/// <summary>
+/// What the confirm box and the input box share: the panel child "Bg" springs open (scale 0 → 1 over 0.25 s,
+/// out-back) and shrinks away on close (0.2 s), and the box is destroyed 0.3 s after closing. Once closing, a box
+/// answers nothing more.
+/// </summary>
+public abstract class UIBox : Component
+{
+    private bool _closing;
+
+    public bool IsClosing => _closing;
+
+    protected GameObject? Bg => GameObject.Find("Bg");
+
+    protected void SpringOpen()
+    {
+        var bg = Bg;
+        if (bg == null) return;
+        bg.LocalScale = Vector2.Zero;
+        Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
+    }
+
+    /// <summary>Runs an answer once: the callback first, then the closing animation.</summary>
+    protected void Answer(Action? callback)
+    {
+        if (_closing) return;
+        callback?.Invoke();
+        Close();
+    }
+
+    public virtual void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        var bg = Bg;
+        if (bg != null) Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 0f, 0.2f);
+        Engine.Destroy(GameObject, 0.3f);
+    }
+}
