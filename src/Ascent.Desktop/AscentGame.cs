@@ -37,6 +37,7 @@ public sealed class AscentGame : Game
     private FontSystem? _fonts;
     private UiRenderer? _ui;
     private Letterbox _box;
+    private float _glyphsWarmedAt = -1;
     private static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
 
     private readonly Stopwatch _pace = Stopwatch.StartNew();
@@ -80,6 +81,7 @@ public sealed class AscentGame : Game
         _session.Engine.QuitRequested += Exit;
 
         _audio = DesktopServices.StartAudio();
+        _session.AttachAudio(_audio);
     }
 
     public GameSession Session => _session;
@@ -100,6 +102,7 @@ public sealed class AscentGame : Game
 
     protected override void UnloadContent()
     {
+        _ui?.Dispose();
         _textures?.Dispose();
         _pixel?.Dispose();
         _fonts?.Dispose();
@@ -146,6 +149,12 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
+        if (_box.Scale != _glyphsWarmedAt && _fonts != null)
+        {
+            // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
+            _glyphsWarmedAt = _box.Scale;
+            GlyphWarmer.Warm(_batch!, _fonts, engine, _box.Scale);
+        }
         GraphicsDevice.Clear(BarColor);
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
         DrawUi(engine);

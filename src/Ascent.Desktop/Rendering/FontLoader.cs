@@ -10,10 +10,10 @@ public static class FontLoader
     public const string PreferredFont = "ascent-ui.ttf";
 
     /// <summary>
-    /// Atlas pages for the glyph cache. Chinese at the sizes a 1080-wide canvas needs fills small pages quickly,
-    /// and every extra page splits the sprite batch.
+    /// Atlas pages for the glyph cache: a page holds some 1,500 Chinese glyphs at the window's usual text sizes, and
+    /// a new page is opened when one fills. Bigger pages cost start-up time to create and upload.
     /// </summary>
-    public const int AtlasSize = 2048;
+    public const int AtlasSize = 1024;
 
     /// <summary>The font file to use, or null when the folder has none (TTC collections do not open, so they are skipped).</summary>
     public static string? Pick(string contentRoot)

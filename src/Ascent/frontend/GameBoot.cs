@@ -21,29 +21,43 @@ public static class GameBoot
         // A content folder without pictures (a test tower) simply shows nothing.
         engine.Assets = pictures.Count > 0 ? pictures : null;
         FloorFormat.Register(engine);
+        SoundsLoading(engine);
         RegisterDumpFields();
     }
 
-    private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Task<Platform.Audio.AudioLibrary>> SoundLibraries = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The music and effects of the engine's content, rendered on first use and cached in the data directory, so
-    /// a warm start only reads files. Shared by every engine of the process.
+    /// The music and effects of the engine's content, rendered on a worker (cached in the data directory, so a
+    /// warm start only reads files) while the first frames are drawn. Shared by every engine of the process.
     /// </summary>
-    public static Platform.Audio.AudioLibrary Sounds(Engine engine)
+    public static Task<Platform.Audio.AudioLibrary> SoundsLoading(Engine engine)
     {
         lock (SoundLibraries)
         {
             var root = engine.Content.Root;
-            if (SoundLibraries.TryGetValue(root, out var lib)) return lib;
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            lib = Directory.Exists(Path.Combine(root, Platform.Audio.AudioLibrary.AudioFolder))
-                ? Platform.Audio.AudioLibrary.Load(root, Path.Combine(engine.App.DataDir, "cache", "audio"))
-                : Platform.Audio.AudioLibrary.Empty;
-            Log.Info($"sounds: {lib.Count} clips ({lib.RenderedCount} rendered, {lib.CachedCount} from the cache) in {sw.ElapsedMilliseconds} ms");
-            SoundLibraries[root] = lib;
-            return lib;
+            if (SoundLibraries.TryGetValue(root, out var task)) return task;
+            var cache = Path.Combine(engine.App.DataDir, "cache", "audio");
+            task = Directory.Exists(Path.Combine(root, Platform.Audio.AudioLibrary.AudioFolder))
+                ? Task.Run(() => Platform.Audio.AudioLibrary.Load(root, cache))
+                : Task.FromResult(Platform.Audio.AudioLibrary.Empty);
+            SoundLibraries[root] = task;
+            return task;
         }
+    }
+
+    /// <summary>The sounds once they are ready, or null while they are still being made.</summary>
+    public static Platform.Audio.AudioLibrary? Sounds(Engine engine)
+    {
+        var task = SoundsLoading(engine);
+        if (!task.IsCompleted) return null;
+        if (task.IsFaulted)
+        {
+            Log.Error($"sounds could not be made: {task.Exception?.GetBaseException().Message}; the game runs silent");
+            lock (SoundLibraries) SoundLibraries[engine.Content.Root] = Task.FromResult(Platform.Audio.AudioLibrary.Empty);
+            return Platform.Audio.AudioLibrary.Empty;
+        }
+        return task.Result;
     }
 
     public static SpriteLibrary LoadPictures(string contentRoot)

@@ -54,19 +54,38 @@ public sealed class SoundManager : Component
         GlobalSoundsVolume = sound;
     }
 
+    private (string clip, float volume, bool loop, bool persist)? _pendingMusic;
+
     /// <summary>Plays background music; the track already playing goes on untouched (−1).</summary>
     public int PlayBgMusic(string clipName, float volume = 1, bool loop = true, bool persist = false)
     {
+        if (GameBoot.Sounds(Engine) == null)
+        {
+            // The sounds are still being made at start-up: the track starts as soon as they are ready.
+            _pendingMusic = (clipName, volume, loop, persist);
+            return -1;
+        }
         var clip = Clip(clipName);
         if (clip != null && Engine.Audio.FindMusic(clip) is int id && id >= 0 && Engine.Audio.IsPlaying(id)) return -1;
         return Engine.Audio.PlayMusic(clip, volume, loop, persist);
     }
 
-    public int PlaySound(string clipName, float volume = 1, bool loop = false) => Engine.Audio.PlaySound(Clip(clipName), volume, loop);
+    /// <summary>Plays an effect; while the sounds are still being made at start-up it is skipped (−1).</summary>
+    public int PlaySound(string clipName, float volume = 1, bool loop = false) =>
+        GameBoot.Sounds(Engine) == null ? -1 : Engine.Audio.PlaySound(Clip(clipName), volume, loop);
+
+    protected internal override void Update()
+    {
+        if (_pendingMusic is not { } m || GameBoot.Sounds(Engine) == null) return;
+        _pendingMusic = null;
+        PlayBgMusic(m.clip, m.volume, m.loop, m.persist);
+    }
 
     private AudioClip? Clip(string name)
     {
         var lib = GameBoot.Sounds(Engine);
-        return lib.TryGet(name, out var clip) ? clip : null;
+        if (lib != null && lib.TryGet(name, out var clip)) return clip;
+        Log.Error($"no sound named {name}");
+        return null;
     }
 }

@@ -91,8 +91,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Gives the game the host's sound system; the host then calls its Update itself.</summary>
     public void AttachAudio(Platform.Audio.IAudioBackend audio)
     {
+        // The first scene may have started its music before the device was open: carry it over.
+        var playing = Engine.Audio.CurrentMusic;
         Engine.Audio = audio;
         _hostDrivesAudio = true;
+        if (playing != null) audio.PlayMusic(playing);
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public class SoundManagerTests : EngineTestBase
     {
         engine.Audio = _audio;
         GameBoot.Configure(engine);
+        GameBoot.SoundsLoading(engine).Wait();
         engine.LoadSceneNow("MainScene");
         Step();
     }

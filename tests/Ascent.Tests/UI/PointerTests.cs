@@ -205,4 +205,30 @@ public class PointerTests : UiTestBase
         Assert.Throws<InvalidOperationException>(() => Click("Screen/Nowhere"));
         Assert.Equal(0, _high);
     }
+
+    [Fact]
+    public void A_toggle_flips_on_click_and_enter_shows_its_mark_and_does_not_fire_while_the_template_fills_it_in()
+    {
+        Build("""
+            name: Options
+            children:
+              - name: Sound
+                rect: { size: [100, 100] }
+                components:
+                  - Image
+                  - Toggle: { isOn: true, graphic: "@Sound/Check" }
+                children:
+                  - { name: Check, components: [Image] }
+            """);
+        var toggle = Widget<Toggle>("Options/Sound");
+        var changes = new List<bool>();
+        toggle.onValueChanged.AddListener(changes.Add);
+        Assert.True(Widget<Image>("Options/Sound/Check").Enabled);
+        Click("Options/Sound");
+        Assert.False(toggle.isOn);
+        Assert.False(Widget<Image>("Options/Sound/Check").Enabled);
+        toggle.Select();
+        Press(Key.Enter);
+        Assert.Equal(new[] { false, true }, changes);
+    }
 }

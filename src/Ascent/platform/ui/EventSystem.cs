@@ -71,8 +71,11 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The object under the pointer as of this frame (the top-most raycast target), or null.</summary>
     public GameObject? PointerTarget => _lastHit is { IsDestroyed: false } h && h.ActiveInHierarchy ? h : null;
 
-    /// <summary>Whether the pointer is over a widget, so the game leaves the tap alone (the board under a panel).</summary>
-    public bool IsPointerOverGameObject() => PointerTarget != null;
+    /// <summary>
+    /// Whether the pointer is over a widget right now, so the game leaves the tap alone (the board under a panel).
+    /// It hit-tests afresh, so it is right even when asked before the event system's turn in the frame.
+    /// </summary>
+    public bool IsPointerOverGameObject() => Raycast(Canvas.PointerToCanvas(_engine.Input.PointerPosition)) != null;
 
     /// <summary>Enter, Space or the pad's A is held (the focused button looks pressed).</summary>
     internal bool SubmitHeld { get; private set; }

@@ -80,7 +80,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The bottom-left corner's offset from the lower-left anchor (Unity's offsetMin).</summary>
+    /// <summary>The bottom-left corner's offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
         get => anchoredPosition - _sizeDelta * _pivot;
@@ -92,7 +92,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The top-right corner's offset from the upper-right anchor (Unity's offsetMax).</summary>
+    /// <summary>The top-right corner's offset from the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
         get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
@@ -113,7 +113,7 @@ public sealed class RectTransform : Component
     /// <summary>The RectTransform of an object, added when it has none.</summary>
     public static RectTransform Of(GameObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
 
-    /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors, as Unity's SetSizeWithCurrentAnchors.</summary>
+    /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors are.</summary>
     public void SetSize(int axis, float value)
     {
         var parentSize = GameObject.Parent == null ? new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) : UiTree.FrameOf(GameObject.Parent).Rect.Size;

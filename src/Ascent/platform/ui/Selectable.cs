@@ -151,6 +151,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected internal override void Awake()
     {
         targetGraphic ??= GetComponent<Graphic>();
+        // Labels ignore taps by default; a label that is itself the button must take them.
+        if (GetComponent<Graphic>() is Text label) label.raycastTarget = true;
     }
 
     protected internal override void OnEnable()

@@ -80,6 +80,13 @@ public sealed class Text : Graphic
     public TextLayout GetLayout(float width, float height)
     {
         var m = TextMeasurer.Current;
+        // The box comes from the renderer (canvas size over scale) and from the widget's own frame; the two may
+        // differ in the last float digit, which must not throw the cached layout away every frame.
+        if (_layout != null)
+        {
+            if (MathF.Abs(_layoutKey.w - width) < 0.01f) width = _layoutKey.w;
+            if (MathF.Abs(_layoutKey.h - height) < 0.01f) height = _layoutKey.h;
+        }
         var key = (_text, _fontSize, _alignment, _wrap, _lineSpacing, _richText, _bold, width, height, m);
         if (_layout != null && _layoutKey == key) return _layout;
         var runs = _richText ? RichText.Parse(_text, _bold) : new List<TextRun> { new(_text, null, _bold) };

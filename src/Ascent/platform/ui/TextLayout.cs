@@ -93,7 +93,8 @@ public sealed class TextLayout
             adv[i] = m.Advance(TextMeasurer.CodepointAt(plain, i), s.FontSize, runs[runOf[i]].Bold);
         }
 
-        var ranges = BreakLines(plain, adv, s.Wrap ? s.Width : float.PositiveInfinity);
+        // A box with no width (a rect written without a size) does not wrap: one character per line helps nobody.
+        var ranges = BreakLines(plain, adv, s.Wrap && s.Width > 0 ? s.Width : float.PositiveInfinity);
         float lineHeight = m.LineHeight(s.FontSize);
         float lineAdvance = lineHeight * s.LineSpacing;
         float total = ranges.Count == 0 ? 0 : (ranges.Count - 1) * lineAdvance + lineHeight;
