@@ -62,7 +62,8 @@ public sealed class AscentGame : Game
             PreferMultiSampling = false,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (w, h) = WindowSize.Initial(display.Width, display.Height);
+        var options = session.Options;
+        var (w, h) = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh) : WindowSize.Initial(display.Width, display.Height);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _windowedSize = new Point(w, h);

@@ -14,6 +14,7 @@ public sealed class LaunchOptions
         "  --scene NAME         start in scene NAME instead of StartScene\n" +
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    write a PNG of the last frame (window only)\n" +
+        "  --window WxH         open the window at this size (window only; default 540x960 or what the display holds)\n" +
         "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
         "  --dump-state FILE    write the game state as JSON when the run ends\n";
 
@@ -26,6 +27,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public string? InputFile { get; set; }
     public string? DumpState { get; set; }
+    public int? WindowWidth { get; set; }
+    public int? WindowHeight { get; set; }
 
     /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,6 +53,17 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) return Fail(out error, a); break;
                 case "--input": o.InputFile = Value(); if (o.InputFile == null) return Fail(out error, a); break;
                 case "--dump-state": o.DumpState = Value(); if (o.DumpState == null) return Fail(out error, a); break;
+                case "--window":
+                    var size = Value();
+                    var parts = size?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int ww) || !int.TryParse(parts[1], out int wh) || ww < 90 || wh < 160)
+                    {
+                        error = "--window needs a size such as 540x960 (at least 90x160)";
+                        return null;
+                    }
+                    o.WindowWidth = ww;
+                    o.WindowHeight = wh;
+                    break;
                 case "--frames":
                     var v = Value();
                     if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)

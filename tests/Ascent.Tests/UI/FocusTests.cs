@@ -62,6 +62,14 @@ public class FocusTests : UiTestBase
         Widget<Button>("Menu/B").Select();
         Press(Key.Down);
         Assert.Equal("Menu/D", Focus); // D and F tie; the earlier one wins
+        // A chain A → B → C with B greyed out: down from A steps over it.
+        var (b, c) = (Widget<Button>("Menu/B"), Widget<Button>("Menu/C"));
+        a.selectOnDown = b;
+        b.selectOnDown = c;
+        b.interactable = false;
+        a.Select();
+        Press(Key.Down);
+        Assert.Equal("Menu/C", Focus);
     }
 
     [Fact]

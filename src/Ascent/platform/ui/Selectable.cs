@@ -81,17 +81,25 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public Selectable? FindSelectable(MoveDirection direction)
     {
         if (navigation == NavigationMode.None || !Exists) return null;
-        var target = direction switch
+        var target = TargetOf(this, direction);
+        if (target != null)
         {
-            MoveDirection.Up => selectOnUp,
-            MoveDirection.Down => selectOnDown,
-            MoveDirection.Left => selectOnLeft,
-            _ => selectOnRight,
-        };
-        if (target != null) return IsNavigable(target) ? target : null;
+            // A greyed-out button in a chain is stepped over, so the ones beyond it stay reachable by keys.
+            for (int hops = 0; target != null && hops < 64; hops++, target = TargetOf(target, direction))
+                if (IsNavigable(target)) return target;
+            return null;
+        }
         if (navigation == NavigationMode.Explicit) return null;
         return Nearest(direction);
     }
+
+    private static Selectable? TargetOf(Selectable s, MoveDirection direction) => direction switch
+    {
+        MoveDirection.Up => s.selectOnUp,
+        MoveDirection.Down => s.selectOnDown,
+        MoveDirection.Left => s.selectOnLeft,
+        _ => s.selectOnRight,
+    };
 
     private Selectable? Nearest(MoveDirection direction)
     {
