@@ -130,3 +130,29 @@ public class TemplateTests : EngineTestBase
         Assert.Contains("unknown component 'Nope'", Log.ErrorLines.Single());
     }
 }
+
+public class TemplateSharingTests : EngineTestBase
+{
+    public sealed class Settings
+    {
+        public int level;
+    }
+
+    public sealed class Holder : Component
+    {
+        public Settings settings = new();
+        public List<Settings> many = new();
+    }
+
+    [Fact]
+    public void Instances_never_share_objects_or_the_items_of_lists()
+    {
+        var node = engine.Templates.Parse("components:\n  - Holder:\n      settings: { level: 3 }\n      many: [{ level: 1 }]\n", "t.yaml", "T");
+        var a = engine.Templates.Instantiate(node).GetComponent<Holder>()!;
+        var b = engine.Templates.Instantiate(node).GetComponent<Holder>()!;
+        a.settings.level = 9;
+        a.many[0].level = 9;
+        Assert.Equal(3, b.settings.level);
+        Assert.Equal(1, b.many[0].level);
+    }
+}

@@ -237,7 +237,11 @@ public sealed class TemplateLibrary
             }
             else
             {
-                def.Fields.Add(new FieldValue { Member = member, MemberType = mt, Value = conv.Convert(v, mt), Line = k.Start.Line });
+                // Converted once to find mistakes now; values an instance could change (lists, objects of the
+                // component's own classes) are made afresh for every instance, so no two instances share them.
+                var value = conv.Convert(v, mt);
+                Func<object?>? factory = ValueConverter.IsShareable(mt) ? null : () => conv.Convert(v, mt);
+                def.Fields.Add(new FieldValue { Member = member, MemberType = mt, Value = value, Factory = factory, Line = k.Start.Line });
             }
         }
         return def;
@@ -392,7 +396,7 @@ public sealed class TemplateLibrary
             {
                 if (f.References == null)
                 {
-                    f.Assign(c, ValueConverter.CloneForInstance(f.Value));
+                    f.Assign(c, f.Factory != null ? f.Factory() : f.Value);
                 }
                 else if (!f.IsReferenceList)
                 {

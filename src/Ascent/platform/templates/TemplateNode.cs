@@ -45,6 +45,9 @@ public sealed class FieldValue
     public required Type MemberType { get; init; }
     public object? Value { get; init; }
 
+    /// <summary>Makes the value anew for each instance when instances must not share it; null for plain values.</summary>
+    public Func<object?>? Factory { get; init; }
+
     /// <summary>Paths of referenced objects; one for a single reference, several for a list.</summary>
     public string[]? References { get; init; }
     public bool IsReferenceList { get; init; }

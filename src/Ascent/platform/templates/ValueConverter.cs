@@ -17,6 +17,10 @@ internal sealed class ValueConverter
         _file = file;
     }
 
+    /// <summary>Values no instance can change in place: numbers, strings, enums, colours, vectors, pictures.</summary>
+    public static bool IsShareable(Type t) =>
+        t.IsValueType || t == typeof(string) || t == typeof(Sprite) || t == typeof(SpriteSheet) || t == typeof(object);
+
     public static bool IsReferenceType(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
 
     public static Type? ListElementType(Type t)
@@ -186,25 +190,5 @@ internal sealed class ValueConverter
             MemberLookup.Set(member, obj, value);
         }
         return obj;
-    }
-
-    /// <summary>A copy for one instance, so that instances never share a mutable list.</summary>
-    public static object? CloneForInstance(object? value)
-    {
-        switch (value)
-        {
-            case null: return null;
-            case string: return value;
-            case Array a: return a.Clone();
-            case IList list when value.GetType().IsGenericType:
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(item);
-                return copy;
-            case IDictionary dict:
-                var dcopy = (IDictionary)Activator.CreateInstance(value.GetType())!;
-                foreach (DictionaryEntry e in dict) dcopy[e.Key] = e.Value;
-                return dcopy;
-            default: return value;
-        }
     }
 }
