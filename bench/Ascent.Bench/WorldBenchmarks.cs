@@ -12,17 +12,21 @@ public class WorldBenchmarks
 {
     private GameSession _session = null!;
 
+    /// <summary>The scene the frame benchmark runs: the play scene, or the interface showcase.</summary>
+    [Params("MainScene", "DemoScene")]
+    public string Scene { get; set; } = "MainScene";
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ToConsole = false;
         var data = Path.Combine(Path.GetTempPath(), "ascent-bench-data-" + Guid.NewGuid().ToString("N"));
-        var options = new LaunchOptions { Headless = true, DataDir = data, Scene = "MainScene", ContentDir = FindContent() };
+        var options = new LaunchOptions { Headless = true, DataDir = data, Scene = Scene, ContentDir = FindContent() };
         _session = GameSession.Start(options, windowed: false, out var error) ?? throw new InvalidOperationException(error);
         for (int i = 0; i < 5; i++) _session.Step(EngineTime.FixedStep);
     }
 
-    private static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string FindContent([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         // Benchmarks run from a generated folder elsewhere; the source file knows where the repository is.
         var fromSource = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "content"));
