@@ -93,6 +93,7 @@ public sealed class AscentGame : Game
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
+        WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _textures = new TextureCache(GraphicsDevice);
         _pixel = new Texture2D(GraphicsDevice, 1, 1);
         _pixel.SetData(new[] { XColor.White });
