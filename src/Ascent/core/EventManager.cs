@@ -88,7 +88,15 @@ public sealed class EventManager : SingletonTemplate<EventManager>
         {
             if (d is not Action a)
                 throw new EventException(string.Format("triggerEvnet {0} error : types of parameters are not match.", eventType));
-            Call(a.Target, () => a(), threeParams: false);
+            if (Gone(a.Target)) continue;
+            try
+            {
+                a();
+            }
+            catch (Exception e) when (e is not EventException)
+            {
+                Log.Error(e.ToString());
+            }
         }
     }
 
@@ -131,11 +139,15 @@ public sealed class EventManager : SingletonTemplate<EventManager>
     private Delegate[] Snapshot(string eventType) =>
         mEventDic.TryGetValue(eventType, out var list) && list.Count > 0 ? list.ToArray() : Array.Empty<Delegate>();
 
+    /// <summary>
+    /// A listener whose component was destroyed earlier in this delivery (a floor torn down by the stairs) must not
+    /// run against a world that no longer has it.
+    /// </summary>
+    private static bool Gone(object? owner) => owner is Component c && !c.Exists;
+
     private static void Call(object? owner, Action call, bool threeParams)
     {
-        // A listener whose component was destroyed earlier in this delivery (a floor torn down by the stairs)
-        // must not run against a world that no longer has it.
-        if (owner is Component c && !c.Exists) return;
+        if (Gone(owner)) return;
         try
         {
             call();
