@@ -46,6 +46,8 @@ public sealed class HoldFocus : Component
         if (_selectedButton != null && focused == _selectedButton.GameObject) return;
         var hit = focused == null ? null : _buttons.FirstOrDefault(b => b.GameObject == focused);
         if (hit != null) _selectedButton = hit;
-        else _selectedButton?.Select();
+        // Only a focus that was lost comes back. A live widget of another screen (a box opened over this menu,
+        // the field of an input box) keeps it; when that screen goes, the focus is lost and returns here.
+        else if (focused == null) _selectedButton?.Select();
     }
 }

@@ -68,13 +68,16 @@ public class MoveableObject : Component
         if (grid != null && grid.IsReady) currentIndex = grid.NearestIndex(p);
     }
 
+    /// <summary>Walks to a cell without a wall. It is the mover's own order: the hero's controls do not refuse it.</summary>
     public void MoveToGrid(GridCoord g)
     {
         var tile = searchGrid?.GetTile(g);
-        if (tile != null) SetDestination(tile.index, false);
+        if (tile != null) RequestRoute(tile.index, false);
     }
 
-    public virtual void SetDestination(CellIndex target, bool useController = false)
+    public virtual void SetDestination(CellIndex target, bool useController = false) => RequestRoute(target, useController);
+
+    private void RequestRoute(CellIndex target, bool useController)
     {
         state = MoveableObjectState.AwaitingPath;
         var grid = searchGrid;
@@ -97,7 +100,10 @@ public class MoveableObject : Component
     public void SetNeedStop(bool value) => needStop = value;
 
     /// <summary>Turns by direction code: 0 up, 1 right, 2 down, 3 left; above 3 is a row, negative is ignored.</summary>
-    public void ChangeDirection(int code)
+    public virtual void ChangeDirection(int code) => TurnTo(code);
+
+    /// <summary>The turn itself, without the hero's rules about the movement lock.</summary>
+    protected void TurnTo(int code)
     {
         if (code < 0) return;
         int row = code switch { 0 => 3, 1 => 2, 2 => 0, 3 => 1, _ => code };
@@ -243,7 +249,7 @@ public class MoveableObject : Component
         }
         else
         {
-            SetDestination(session.Route.End.Index, false);
+            RequestRoute(session.Route.End.Index, false);
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class Player : MoveableObject
         else controllerDirection = -1;
     }
 
-    public new void ChangeDirection(int code)
+    public override void ChangeDirection(int code)
     {
         if (!CanMove) return;
         if (code == -99) code = controllerDirection;
@@ -62,7 +62,7 @@ public sealed class Player : MoveableObject
         controllerDirection = -1;
     }
 
-    protected override void FaceRememberedDirection() => base.ChangeDirection(controllerDirection);
+    protected override void FaceRememberedDirection() => TurnTo(controllerDirection);
 
     /// <summary>Which entities stop the hero, and the message each gets before the hero enters its cell.</summary>
     public override bool CheckCollider(GameObject? collider, bool isLastNode = true)
@@ -91,8 +91,10 @@ public sealed class Player : MoveableObject
     private void CheckController()
     {
         var input = Engine.Input;
-        float h = input.Horizontal, v = input.Vertical;
-        if (controller != null && controller.Exists && (controller.h != 0 || controller.v != 0))
+        // Letters typed into a text field are not directions.
+        bool typing = GameManager.TextFieldHasFocus?.Invoke() ?? false;
+        float h = typing ? 0 : input.Horizontal, v = typing ? 0 : input.Vertical;
+        if (controller != null && controller.IsActiveAndEnabled && (controller.h != 0 || controller.v != 0))
         {
             h = controller.h;
             v = controller.v;

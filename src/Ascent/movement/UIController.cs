@@ -61,6 +61,14 @@ public sealed class UIController : Component
         checkTime = 0;
     }
 
+    /// <summary>A hidden pad reports nothing: a direction held when it was hidden must not come back with it.</summary>
+    protected internal override void OnDisable()
+    {
+        _h = 0;
+        _v = 0;
+        checkTime = 2;
+    }
+
     protected internal override void Update()
     {
         checkTime++;

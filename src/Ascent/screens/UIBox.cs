@@ -12,6 +12,7 @@ namespace Ascent.Screens;
 public abstract class UIBox : Component
 {
     private bool _closing;
+    private Tween? _opening;
 
     public bool IsClosing => _closing;
 
@@ -22,21 +23,34 @@ public abstract class UIBox : Component
         var bg = Bg;
         if (bg == null) return;
         bg.LocalScale = Vector2.Zero;
-        Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
+        _opening = Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 1f, 0.25f, Ease.OutBack);
     }
 
     /// <summary>Runs an answer once: the callback first, then the closing animation.</summary>
     protected void Answer(Action? callback)
     {
         if (_closing) return;
-        callback?.Invoke();
-        Close();
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // A failing answer must not leave the box open and the hero locked behind it.
+            Log.Error($"{GameObject.Name}: the answer failed: {e}");
+        }
+        finally
+        {
+            Close();
+        }
     }
 
     public virtual void Close()
     {
         if (_closing) return;
         _closing = true;
+        // A box closed while still springing open must not pop back to full size when that tween ends.
+        _opening?.Kill();
         var bg = Bg;
         if (bg != null) Tweens.ScaleTo(bg.GetComponent<RectTransform>() ?? (Component)this, 0f, 0.2f);
         Engine.Destroy(GameObject, 0.3f);

@@ -24,10 +24,8 @@ public sealed class UIConfirmBox : UIBox
     {
         okButton?.onClick.AddListener(OnClickOk);
         cancelButton?.onClick.AddListener(OnClickCancel);
-    }
-
-    protected internal override void Start()
-    {
+        // The hero is held from the moment the box exists: a frame of several fixed steps must not let a held
+        // direction bump the same door again before the box has had its first frame.
         if (GameManager.HasInstance)
         {
             GameManager.Instance.SetPlayerCanMove(false);
@@ -35,17 +33,19 @@ public sealed class UIConfirmBox : UIBox
         }
     }
 
+    protected internal override void Start()
+    {
+        // The pad and the keyboard start on OK, from the box's first frame, so the key that opened this box
+        // (an answer to another one) cannot also answer it.
+        if (!IsClosing) okButton?.Select();
+    }
+
     protected internal override void OnDestroy()
     {
         if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
     }
 
-    public void _Show()
-    {
-        SpringOpen();
-        // The pad and the keyboard start on OK.
-        okButton?.Select();
-    }
+    public void _Show() => SpringOpen();
 
     public void Alert(string content, Action? ok_callback)
     {
@@ -81,6 +81,10 @@ public sealed class UIConfirmBox : UIBox
         var input = Engine.Input;
         if ((input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B)) && type == "Confirm") OnClickCancel();
         if (IsClosing) return;
-        if (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter)) OnClickOk();
+        // Space and Return accept, unless the focus is on one of the box's own buttons: then the highlighted
+        // button answers (a player who moved to 取消 means cancel).
+        var focused = EventSystem.Of(Engine).currentSelectedGameObject;
+        bool ownButton = focused != null && (focused == okButton?.GameObject || focused == cancelButton?.GameObject);
+        if (!ownButton && (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter))) OnClickOk();
     }
 }

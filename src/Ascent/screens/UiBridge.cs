@@ -28,7 +28,8 @@ internal static class UiBridge
             };
             next?.Select();
         };
-        UiNavigation.Click = focused => focused.GetComponent<Button>()?.onClick.Invoke();
+        // Through the button's own submit, so a greyed-out button stays unclickable.
+        UiNavigation.Click = focused => focused.GetComponent<Button>()?.OnSubmit();
         ButtonLongPress.HitTest = (go, pointer) => UiTree.CanvasRectOf(go).Contains(Canvas.PointerToCanvas(pointer));
     }
 }
