@@ -93,8 +93,9 @@ public sealed class EventManager : SingletonTemplate<EventManager>
             {
                 a();
             }
-            catch (Exception e) when (e is not EventException)
+            catch (Exception e)
             {
+                // Even a listener's own mismatched raise is its failure, not this raise's.
                 Log.Error(e.ToString());
             }
         }
@@ -151,10 +152,6 @@ public sealed class EventManager : SingletonTemplate<EventManager>
         try
         {
             call();
-        }
-        catch (EventException)
-        {
-            throw;
         }
         catch (Exception e)
         {

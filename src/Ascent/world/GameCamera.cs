@@ -10,8 +10,15 @@ public sealed class GameCamera : Component
     public float screenWidth;
     public float screenHeight;
 
-    protected internal override void Awake() => Fit(Engine.MainCamera, screenWidth > 0 ? screenWidth : Engine.MainCamera.ScreenWidth,
-        screenHeight > 0 ? screenHeight : Engine.MainCamera.ScreenHeight);
+    /// <summary>The view's authored half height; every load of the scene fits from it, not from the last fit.</summary>
+    public float orthographicSize = 10f;
+
+    protected internal override void Awake()
+    {
+        var camera = Engine.MainCamera;
+        camera.OrthographicSize = orthographicSize;
+        Fit(camera, screenWidth > 0 ? screenWidth : camera.ScreenWidth, screenHeight > 0 ? screenHeight : camera.ScreenHeight);
+    }
 
     /// <summary>The fit itself: returns the orthographic size the camera ends with.</summary>
     public static float Fit(Camera camera, float w, float h)

@@ -64,14 +64,15 @@ public sealed class MapManager : Component
     }
 
     /// <summary>Replaces the floor on screen with floor <paramref name="floorNum"/> and puts the hero on <paramref name="playerGrid"/>.</summary>
-    public void LoadMap(int floorNum, GridCoord playerGrid)
+    /// <returns>false when the floor could not be built (nothing changed); callers that go on, such as a flight, stop.</returns>
+    public bool LoadMap(int floorNum, GridCoord playerGrid)
     {
         // A floor that cannot be built is refused before the one on screen is torn down, so the hero is never lost.
         var template = Engine.Templates.Get(FloorTemplate(floorNum));
         if (template == null)
         {
             Log.Error($"floor {floorNum} cannot be loaded; staying on floor {_curFloorNum}");
-            return;
+            return false;
         }
         bool replaced = false;
         if (_curMap != null)
@@ -108,9 +109,11 @@ public sealed class MapManager : Component
         if (replaced)
             DelayCallManager.Instance().AddDelay(SaveAutosave, null, 1, true, false, true);
         PlayFloorMusic?.Invoke("bgMusic");
+        return true;
     }
 
-    private static void SaveAutosave(object? _) => SaveFile?.Invoke("autosave");
+    // An instance method, so the scheduler drops it when this scene's floor manager is gone.
+    private void SaveAutosave(object? _) => SaveFile?.Invoke("autosave");
 
     public static string FloorTemplate(int floorNum) => "Prefabs/Floors/Floor_" + floorNum;
 
@@ -119,7 +122,7 @@ public sealed class MapManager : Component
     {
         if (floorNum == _curFloorNum) return;
         int left = _curFloorNum;
-        LoadMap(floorNum, grid);
+        if (!LoadMap(floorNum, grid)) return;
         if (grid == GridCoord.Invalid) MovePlayerToStairs(left >= floorNum);
     }
 
@@ -145,15 +148,7 @@ public sealed class MapManager : Component
     public List<Monster> GetAllMonsters()
     {
         var container = Find("Monsters");
-        var list = new List<Monster>();
-        if (container == null) return list;
-        foreach (var child in container.Children)
-        {
-            if (!child.ActiveInHierarchy) continue;
-            var m = child.GetComponent<Monster>();
-            if (m != null) list.Add(m);
-        }
-        return list;
+        return container == null ? new List<Monster>() : container.GetComponentsInChildren<Monster>();
     }
 
     /// <summary>Shows a copy of another floor far away, with its saved state, for the fly screen.</summary>

@@ -74,6 +74,17 @@ public class EventManagerTests : EngineTestBase
     }
 
     [Fact]
+    public void A_listener_whose_own_raise_is_mismatched_is_logged_and_the_rest_still_run()
+    {
+        bus.AddEventListener("X", () => { });
+        bus.AddEventListener("A", () => bus.TriggerEvent("X", 5));
+        bus.AddEventListener("A", () => calls.Add("second"));
+        bus.TriggerEvent("A");
+        Assert.Equal(new[] { "second" }, calls);
+        Assert.Contains("triggerEvnet X error", Assert.Single(Log.ErrorLines));
+    }
+
+    [Fact]
     public void Same_listener_twice_is_called_twice_and_removal_takes_one()
     {
         Action a = () => calls.Add("a");

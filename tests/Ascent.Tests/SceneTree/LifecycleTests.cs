@@ -29,6 +29,12 @@ public class LifecycleTests : EngineTestBase
         public void Ping() => pings++;
     }
 
+    public sealed class Picky : Component
+    {
+        public int pings;
+        public void Ping(int times) => pings += times;
+    }
+
     public LifecycleTests() => Probe.Journal.Clear();
 
     [Fact]
@@ -122,10 +128,12 @@ public class LifecycleTests : EngineTestBase
         var o = engine.CreateObject("Door");
         var p = o.AddComponent<Probe>();
         var other = o.AddComponent<Other>();
+        var picky = o.AddComponent<Picky>();
         o.SendMessage("Ping", "hero");
         Assert.Contains(".Ping:hero", Probe.Journal);
-        // A handler whose parameter cannot take the argument is passed over.
         Assert.Equal(1, other.pings);
+        // A handler whose parameter cannot take the argument is passed over.
+        Assert.Equal(0, picky.pings);
         o.SendMessage("Nope");
         Assert.Contains("SendMessage Nope has no receiver!", Log.ErrorLines.Single());
         Assert.Same(p, o.GetComponent<Probe>());

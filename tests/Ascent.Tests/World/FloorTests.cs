@@ -123,12 +123,115 @@ public class FloorTests : TowerTestBase
     }
 
     [Fact]
-    public void Wall_removal_around_the_hero_checks_only_cells_on_the_board()
+    public void Wall_removal_around_the_hero_checks_only_cells_on_the_board_and_records_each_wall()
     {
         var grid = Map.tilemapManager!;
-        Hero.SetPosition(Centre(5, 1));
-        Assert.True(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_0));
-        Assert.False(grid.HasTile(new GridCoord(5, 2)));
-        Assert.False(grid.ClearAllWalls(Ascent.World.TileTerrian.Terrian_1));
+        var wall = Map.curMap!.Find("Wall")!.GetComponent<TileMap>()!;
+        // Walls right of and above the corner cell (0, 0); tile = cell - (5, 7).
+        wall.SetTile(1 - 5, 0 - 7, "terrian_1");
+        wall.SetTile(0 - 5, 1 - 7, "terrian_1");
+        Hero.SetPosition(Centre(0, 0));
+        var recorded = new List<(int floor, GridCoord cell, Ascent.World.TileTerrian t)>();
+        Ascent.World.TilemapManager.RecordWallChange = (f, c, t) => recorded.Add((f, c, t));
+        try
+        {
+            int before = grid.RefreshCount;
+            Assert.True(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
+            Step(10);
+            Assert.Equal(new[] { (1, new GridCoord(1, 0), Ascent.World.TileTerrian.None), (1, new GridCoord(0, 1), Ascent.World.TileTerrian.None) }, recorded);
+            Assert.Equal(before + 1, grid.RefreshCount);
+            Assert.False(grid.HasTile(new GridCoord(1, 0)));
+            Assert.False(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
+            Assert.True(grid.ClearAllWalls(Ascent.World.TileTerrian.Terrian_0));
+            Assert.False(grid.HasTile(new GridCoord(5, 2)));
+        }
+        finally
+        {
+            Ascent.World.TilemapManager.RecordWallChange = null;
+        }
+    }
+
+    [Fact]
+    public void The_first_load_writes_no_automatic_save_and_every_later_one_writes_two()
+    {
+        var saves = new List<string>();
+        Ascent.World.MapManager.SaveFile = name => saves.Add(name);
+        try
+        {
+            Map.LoadMap(2, new GridCoord(1, 10));
+            Assert.Equal(new[] { "autosave" }, saves);
+            Step();
+            Assert.Equal(new[] { "autosave", "autosave" }, saves);
+            Map.LoadMap(1, new GridCoord(0, 0));
+            Step();
+            Assert.Equal(4, saves.Count);
+        }
+        finally
+        {
+            Ascent.World.MapManager.SaveFile = null;
+        }
+    }
+
+    [Fact]
+    public void The_floor_change_is_announced_before_the_hero_exists_and_the_top_floor_only_rises()
+    {
+        bool heroThere = true;
+        Action check = () => heroThere = Map.Player != null;
+        Ascent.Core.EventManager.Instance.AddEventListener("OnFloorChanged", check);
+        Map.LoadMap(3, new GridCoord(4, 4));
+        Assert.False(heroThere);
+        Assert.Equal(3, Map.maxFloorNum);
+        Map.LoadMap(2, new GridCoord(4, 4));
+        Assert.Equal(3, Map.maxFloorNum);
+        Ascent.Core.EventManager.Instance.RemoveEventListener("OnFloorChanged", check);
+    }
+
+    [Fact]
+    public void Badges_are_made_once_per_monster_and_hidden_monsters_get_none()
+    {
+        var costs = new List<string>();
+        Ascent.World.MapManager.MonsterCost = m => { costs.Add(m.Name); return 7; };
+        try
+        {
+            Map.ShowMonsterCost();
+            Map.ShowMonsterCost();
+            var holder = Map.Find("MonstersCost")!;
+            var badge = Assert.Single(holder.Children);
+            Assert.Equal("Cost_Slime_1", badge.Name);
+            Assert.Equal(new[] { 7, 7 }, badge.GetComponent<BadgeRecorder>()!.costs);
+            Assert.Equal(Map.Find("Monsters/Slime_1")!.Position, badge.Position);
+            Assert.Equal(new[] { "Slime_1", "Slime_1" }, costs);
+
+            Map.Find("Monsters/Slime_1")!.SetActive(false);
+            Assert.Empty(Map.GetAllMonsters());
+            Map.FlyTo(3, new GridCoord(1, 1));
+            Map.ShowMonsterCost();
+            Assert.NotNull(Map.Find("MonstersCost"));
+        }
+        finally
+        {
+            Ascent.World.MapManager.MonsterCost = null;
+        }
+    }
+
+    [Fact]
+    public void The_preview_floor_is_a_far_copy_without_a_rebuilt_grid()
+    {
+        Map.LoadMapSnapshot(2);
+        var snap = engine.Find("Snapshoot_Floor_2")!;
+        Assert.Equal(new System.Numerics.Vector2(-1000, -1000), snap.Position);
+        Assert.Equal(0, snap.GetComponent<Ascent.World.TilemapManager>()!.RefreshCount);
+        Assert.Null(snap.Find("Player"));
+        Map.CloseMapSnapshot();
+        Assert.Null(engine.Find("Snapshoot_Floor_2"));
+        Assert.Equal(1, Map.curFloorNum);
+    }
+
+    [Fact]
+    public void A_flight_to_a_floor_that_cannot_be_built_leaves_the_hero_where_it_stands()
+    {
+        Map.FlyTo(42, GridCoord.Invalid);
+        Assert.Equal(1, Map.curFloorNum);
+        Assert.Equal(new GridCoord(5, 0), HeroCell);
     }
 }

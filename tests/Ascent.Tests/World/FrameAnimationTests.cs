@@ -84,6 +84,19 @@ public class FrameAnimationTests : EngineTestBase
     }
 
     [Fact]
+    public void Every_load_of_the_scene_fits_from_the_authored_size()
+    {
+        engine.MainCamera.ScreenWidth = 1080;
+        engine.MainCamera.ScreenHeight = 2340;
+        for (int i = 0; i < 2; i++)
+        {
+            var o = engine.CreateObject("Camera" + i);
+            o.AddComponent<GameCamera>();
+            Assert.Equal(12.1875f, engine.MainCamera.OrthographicSize, 3);
+        }
+    }
+
+    [Fact]
     public void The_hero_shows_the_frame_of_its_row_wrapping_over_short_sheets()
     {
         var o = engine.CreateObject("Walker");

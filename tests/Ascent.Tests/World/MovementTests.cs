@@ -65,7 +65,7 @@ public class MovementTests : TowerTestBase
     }
 
     [Fact]
-    public void A_tap_beyond_a_monster_with_no_way_round_is_refused_here_but_a_tap_on_it_bumps_it()
+    public void A_tap_on_a_monster_stops_the_hero_next_to_it_with_OnCollided()
     {
         // The slime at (2, 5) can be walked round, so a tap on its own cell ends next to it with OnCollided.
         TapCell(2, 5);
