@@ -181,4 +181,23 @@ public class FocusTests : UiTestBase
         Assert.Null(Focus);
         Assert.Null(Events.Selected);
     }
+
+    [Fact]
+    public void Only_one_button_is_lit_and_a_moving_mouse_takes_the_focus_along()
+    {
+        BuildScreens();
+        var a = Widget<Button>("Menu/A");
+        var b = Widget<Button>("Menu/B");
+        b.Select();
+        // The mouse comes to rest on A: the focus follows it, so Enter presses what the player sees lit.
+        engine.Input.SetPointer(Canvas.CanvasToPointer(RectOf("Menu/A").Center), false);
+        engine.Frame(1 / 60f);
+        engine.Input.EndFrame();
+        Assert.Equal("Menu/A", Focus);
+        // Keys move the focus on; the resting mouse no longer lights A.
+        Press(Key.Right);
+        Assert.Equal("Menu/B", Focus);
+        Assert.Equal(SelectionState.Normal, a.CurrentState);
+        Assert.Equal(SelectionState.Selected, b.CurrentState);
+    }
 }

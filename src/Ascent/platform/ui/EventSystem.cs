@@ -158,6 +158,7 @@ public sealed class EventSystem : IEngineSystem
         _event.Hit = hit;
         _event.ScrollDelta = 0;
         UpdateHover(hit);
+        if (_event.Delta != Vector2.Zero) FollowPointerFocus(hit);
         if (input.PointerDown) Press(hit, p, input.PointerUp);
         if (_pressing && (input.PointerHeld || input.PointerUp)) Drag(p);
         if (input.PointerUp && _pressing) Release(hit);
@@ -209,6 +210,20 @@ public sealed class EventSystem : IEngineSystem
             _hovered.Add(o);
             Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(_event));
         }
+    }
+
+    /// <summary>
+    /// While the focus is in use (a menu), a mouse that moves onto another selectable takes the focus with it, so
+    /// only one button is ever lit and Enter presses the one the player sees.
+    /// </summary>
+    private void FollowPointerFocus(GameObject? hit)
+    {
+        if (currentSelectedGameObject == null) return;
+        Selectable? sel = null;
+        for (var o = hit; o != null && sel == null; o = o.Parent) sel = o.GetComponent<Selectable>();
+        if (sel == null || sel.GameObject == _selected || !sel.IsInteractable() || sel.navigation == NavigationMode.None) return;
+        if (sel is InputField) return;
+        SetSelectedGameObject(sel.GameObject);
     }
 
     private void Press(GameObject? hit, Vector2 p, bool releasedToo)

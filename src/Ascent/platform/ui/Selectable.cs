@@ -59,7 +59,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             bool selected = IsSelected;
             if ((PointerPressed && PointerInside) || (selected && EventSystem.Of(Engine).SubmitHeld)) return SelectionState.Pressed;
             if (selected) return SelectionState.Selected;
-            if (PointerInside) return SelectionState.Highlighted;
+            // While another widget has the focus, hovering does not light this one: one lit button, the one Enter presses.
+            if (PointerInside && EventSystem.Of(Engine).currentSelectedGameObject == null) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
