@@ -118,7 +118,7 @@ public sealed class AscentGame : Game
         // After a stall, start the schedule afresh instead of racing to catch up on it.
         _nextFrameAt = now - _nextFrameAt > FrameTime * 4 ? now + FrameTime : _nextFrameAt + FrameTime;
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        if (IsActive) HandleFullscreenKey();
+        HandleFullscreenKey();
         if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
         _session.Step(dt);
         _audio.Update(dt);
@@ -229,7 +229,18 @@ public sealed class AscentGame : Game
             _graphics.PreferredBackBufferHeight = display.Height;
         }
         _graphics.ApplyChanges();
-        // Without a window manager (Xvfb) the window may keep its size; draw for the size it really has.
+        // Without a window manager (Xvfb) the window does not grow: stay windowed rather than draw for a screen
+        // the window does not cover.
+        if (_graphics.IsFullScreen && WindowIcon.RealSize(Window.Handle) is var (rw, rh) &&
+            (rw != _graphics.PreferredBackBufferWidth || rh != _graphics.PreferredBackBufferHeight))
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _graphics.ApplyChanges();
+            Log.Warning($"fullscreen is not available here (the window stayed {rw}x{rh}); staying in a window");
+        }
+        // The window may keep another size than asked; draw for the size it really has.
         var bounds = Window.ClientBounds;
         if (bounds.Width > 0 && bounds.Height > 0 &&
             (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight))

@@ -21,6 +21,24 @@ internal static class WindowIcon
     [DllImport(Sdl, EntryPoint = "SDL_FreeSurface")]
     private static extern void FreeSurface(IntPtr surface);
 
+    [DllImport(Sdl, EntryPoint = "SDL_GetWindowSize")]
+    private static extern void GetWindowSize(IntPtr window, out int width, out int height);
+
+    /// <summary>The size the window really has (a window manager may refuse a request; Xvfb has none to obey it).</summary>
+    public static (int Width, int Height)? RealSize(IntPtr windowHandle)
+    {
+        if (!OperatingSystem.IsLinux() || windowHandle == IntPtr.Zero) return null;
+        try
+        {
+            GetWindowSize(windowHandle, out int w, out int h);
+            return (w, h);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     public static void Apply(IntPtr windowHandle, IAssetResolver? assets, int scale = 2)
     {
         if (!OperatingSystem.IsLinux() || windowHandle == IntPtr.Zero) return;

@@ -46,9 +46,8 @@ public static class FloorFormat
         floor.Add("components", new YamlSequenceNode(new YamlScalarNode("TilemapManager")));
 
         var children = new YamlSequenceNode();
-        children.Add(TileLayer("Ground", Enumerable.Repeat(new string('g', GameDefine.MaxX), GameDefine.MaxY).ToList(),
-            new Dictionary<string, string> { ["g"] = "floor" }, -20,
-            root.Children.TryGetValue(new YamlScalarNode("ground"), out var g) ? ((YamlScalarNode)g).Value ?? "Sprites/Terrain/floor" : "Sprites/Terrain/floor"));
+        var ground = root.Children.TryGetValue(new YamlScalarNode("ground"), out var g) ? ((YamlScalarNode)g).Value ?? GroundSprite : GroundSprite;
+        children.Add(TileLayer("Ground", GroundRows(), GroundLegend, -20, ground));
         var legend = Enumerable.Range(0, 6).ToDictionary(i => i.ToString(), i => "terrian_" + i);
         children.Add(TileLayer("Wall", rows, legend, -10, null));
 
@@ -118,10 +117,25 @@ public static class FloorFormat
         return rows.Select(r => r.text).ToList();
     }
 
-    private static YamlMappingNode TileLayer(string name, List<string> rows, Dictionary<string, string> legend, int order, string? singleSprite)
+    private const string GroundSprite = "Sprites/Terrain/floor";
+
+    private static readonly Dictionary<string, string> GroundLegend = new() { ["a"] = "floor", ["b"] = "floor_1", ["c"] = "floor_2" };
+
+    /// <summary>The ground's worn variants, scattered by a fixed pattern so every floor looks the same each visit.</summary>
+    private static List<string> GroundRows() =>
+        Enumerable.Range(0, GameDefine.MaxY)
+            .Select(y => new string(Enumerable.Range(0, GameDefine.MaxX).Select(x => ((x * 7 + y * 13 + x * y) % 7) switch { 0 => 'b', 3 => 'c', _ => 'a' }).ToArray()))
+            .ToList();
+
+    private static YamlMappingNode TileLayer(string name, List<string> rows, Dictionary<string, string> legend, int order, string? groundSheet)
     {
         var sprites = new YamlMappingNode();
-        if (singleSprite != null) sprites.Add("floor", singleSprite);
+        if (groundSheet != null)
+        {
+            sprites.Add("floor", groundSheet + "#0");
+            sprites.Add("floor_1", groundSheet + "#1");
+            sprites.Add("floor_2", groundSheet + "#2");
+        }
         else for (int i = 0; i < 6; i++) sprites.Add("terrian_" + i, "Sprites/Terrain/terrian_" + i);
         var legendNode = new YamlMappingNode();
         foreach (var (k, v) in legend) legendNode.Add(k, v);
