@@ -32,18 +32,19 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
+
+        using var session = GameSession.Start(options, windowed: true, out var error);
+        if (session == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitCannotStart;
+        }
         // Without any display SDL quietly opens an invisible window that never ends; say so instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
         {
             Console.Error.WriteLine("cannot open the game window: there is no display (DISPLAY is not set). Try --headless, or run under Xvfb.");
-            return ExitCannotStart;
-        }
-        using var session = GameSession.Start(options, windowed: true, out var error);
-        if (session == null)
-        {
-            Console.Error.WriteLine(error);
             return ExitCannotStart;
         }
         AscentGame? game = null;
