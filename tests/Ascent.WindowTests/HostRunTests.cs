@@ -86,4 +86,13 @@ public sealed class HostRunTests
         Assert.True(run.ExitCode == exitCode, run.ToString());
         Assert.Contains(message, run.Stdout + run.Stderr);
     }
+
+    [Fact]
+    public void Without_any_display_the_window_says_so_and_stops()
+    {
+        using var tmp = new TempDir();
+        var run = HostProcess.Run(["--frames", "5", "--data-dir", tmp.File("data")], window: false, withoutDisplay: true);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("there is no display", run.Stderr);
+    }
 }
