@@ -19,13 +19,13 @@ public sealed class DesktopInput
     private const float StickDeadZone = 0.2f;
 
     private readonly StringBuilder _typed = new();
-    private int _backspaces;
     private int? _lastWheel;
 
     /// <summary>Text typed since the last poll; hooked to the window's text-input event (it also sees composed Chinese).</summary>
     public void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        if (e.Key == Keys.Back || e.Character == '\b') _backspaces++;
+        // Backspaces stay in the stream where they were pressed, so the field applies them in order.
+        if (e.Key == Keys.Back || e.Character == '\b') _typed.Append('\b');
         else if (!char.IsControl(e.Character)) _typed.Append(e.Character);
     }
 
@@ -37,7 +37,6 @@ public sealed class DesktopInput
             input.AddText(_typed.ToString());
             _typed.Clear();
         }
-        for (; _backspaces > 0; _backspaces--) input.AddBackspace();
 
         var mouse = Mouse.GetState();
         if (!focused)

@@ -21,7 +21,7 @@ public static class Screenshot
         {
             PngWriter.Write(path, w, h, rgba);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"cannot write the screenshot {path}: {e.Message}");
             return false;

@@ -24,6 +24,9 @@ public sealed class GameSession : IDisposable
     public Engine Engine { get; }
     public InputState Input => Engine.Input;
 
+    /// <summary>The frame of the script's last event (0 without a script).</summary>
+    public long ScriptLastFrame => _script?.LastFrame ?? 0;
+
     /// <summary>A script drives the run: frames step at exactly 1/60 s and live input is ignored.</summary>
     public bool ScriptDriven => _script != null;
 

@@ -21,14 +21,11 @@ public static class HeadlessHost
         }
         if (options.Frames == null)
         {
-            long last = session.ScriptDriven ? LastScriptFrame(options) + AfterScriptFrames : DefaultFrames;
+            long last = session.ScriptDriven ? session.ScriptLastFrame + AfterScriptFrames : DefaultFrames;
             options.Frames = (int)Math.Min(int.MaxValue, last);
         }
         while (!session.IsFinished) session.Step(Platform.EngineTime.FixedStep);
         session.Finish();
         return 0;
     }
-
-    private static long LastScriptFrame(LaunchOptions options) =>
-        options.InputFile == null ? 0 : InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile).LastFrame;
 }

@@ -16,6 +16,9 @@ public sealed class InputScript
 
     public readonly record struct Event(long Frame, Kind Kind, float X, float Y, Key Key, string Text, int Line);
 
+    /// <summary>The last frame a script may name; a run must still have room to count past it.</summary>
+    public const long MaxFrame = int.MaxValue / 2;
+
     private readonly List<Event> _events;
     private int _next;
 
@@ -39,8 +42,8 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
             int n = i + 1;
-            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new FormatException($"{fileName}:{n}: expected 'FRAME EVENT ...' with FRAME a whole number from 1");
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1 || frame > MaxFrame)
+                throw new FormatException($"{fileName}:{n}: expected 'FRAME EVENT ...' with FRAME a whole number from 1 to {MaxFrame}");
             string rest = parts.Length > 2 ? parts[2] : "";
             switch (parts[1])
             {
@@ -57,7 +60,10 @@ public sealed class InputScript
                 case "down":
                 case "up":
                 {
-                    if (!Enum.TryParse<Key>(rest.Trim(), ignoreCase: false, out var key) || key == Key.None)
+                    var keyName = rest.Trim();
+                    // Names only: "7" would otherwise be read as the key numbered 7.
+                    if (keyName.Length == 0 || char.IsDigit(keyName[0]) || keyName[0] == '-' ||
+                        !Enum.TryParse<Key>(keyName, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key))
                         throw new FormatException($"{fileName}:{n}: unknown key '{rest.Trim()}'");
                     events.Add(new Event(frame, parts[1] == "down" ? Kind.Down : Kind.Up, 0, 0, key, "", n));
                     break;

@@ -41,7 +41,9 @@ public sealed class LaunchOptions
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                var v = args[++i];
+                // An empty value is a missing one: "--dump-state ''" must not run the game and then fail to write.
+                return string.IsNullOrWhiteSpace(v) ? null : v;
             }
             switch (a)
             {

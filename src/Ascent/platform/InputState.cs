@@ -17,6 +17,7 @@ public sealed class InputState
     private readonly HashSet<PadButton> _padDown = new();
     private readonly HashSet<PadButton> _padUp = new();
     private readonly StringBuilder _text = new();
+    private readonly StringBuilder _edits = new();
 
     // ---- keyboard ---------------------------------------------------------------------------------------------
 
@@ -33,6 +34,9 @@ public sealed class InputState
 
     /// <summary>Text typed this frame (the host's text-input events, so it includes composed Chinese).</summary>
     public string Text => _text.ToString();
+
+    /// <summary>This frame's typing in the order it happened: characters, with '\b' for each backspace.</summary>
+    public string Edits => _edits.ToString();
 
     // ---- gamepad ------------------------------------------------------------------------------------------------
 
@@ -159,12 +163,24 @@ public sealed class InputState
     {
         foreach (var ch in text)
         {
-            if (ch == '\b') Backspaces++;
-            else if (!char.IsControl(ch)) _text.Append(ch);
+            if (ch == '\b')
+            {
+                Backspaces++;
+                _edits.Append(ch);
+            }
+            else if (!char.IsControl(ch))
+            {
+                _text.Append(ch);
+                _edits.Append(ch);
+            }
         }
     }
 
-    public void AddBackspace() => Backspaces++;
+    public void AddBackspace()
+    {
+        Backspaces++;
+        _edits.Append('\b');
+    }
 
     /// <summary>Forgets this frame's edges; held keys and buttons stay held.</summary>
     public void EndFrame()
@@ -178,6 +194,7 @@ public sealed class InputState
         Wheel = 0;
         Backspaces = 0;
         _text.Clear();
+        _edits.Clear();
     }
 
     /// <summary>Lets go of everything (the window lost focus).</summary>

@@ -10,6 +10,12 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<string> _errors = new();
+
+    /// <summary>Error lines kept in memory: the first ones, which say what went wrong first; later ones are only counted,
+    /// so an error repeated every frame cannot grow memory.</summary>
+    public const int KeptErrors = 1000;
+
+    private static int _errorCount;
     private static StreamWriter? _file;
 
     /// <summary>Raised for every line, after it was written; tests hook it to capture output.</summary>
@@ -18,7 +24,8 @@ public static class Log
     /// <summary>Console output can be silenced (tests, benchmarks); the file and the error list still fill.</summary>
     public static bool ToConsole { get; set; } = true;
 
-    public static int ErrorCount { get { lock (Gate) return _errors.Count; } }
+    /// <summary>Every error line since the last reset, including those no longer kept.</summary>
+    public static int ErrorCount { get { lock (Gate) return _errorCount; } }
 
     public static IReadOnlyList<string> ErrorLines { get { lock (Gate) return _errors.ToArray(); } }
 
@@ -34,7 +41,11 @@ public static class Log
         string line = $"[{tag}] {message}";
         lock (Gate)
         {
-            if (level == LogLevel.Error) _errors.Add(message);
+            if (level == LogLevel.Error)
+            {
+                _errorCount++;
+                if (_errors.Count < KeptErrors) _errors.Add(message);
+            }
             if (ToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
@@ -84,6 +95,10 @@ public static class Log
     /// <summary>Forgets the kept error lines (a fresh engine in tests).</summary>
     public static void ResetErrors()
     {
-        lock (Gate) _errors.Clear();
+        lock (Gate)
+        {
+            _errors.Clear();
+            _errorCount = 0;
+        }
     }
 }

@@ -28,6 +28,9 @@ public class AudioSourceErrorTests
         { Head + "\ntracks:\n  - { instrument: lead, notes: C4 q q }", 5, "length 'q' has no note before it" },
         { Head + "\ntracks:\n  - { instrument: lead }", 5, "needs either 'play'" },
         { Head + "\ntracks:\n  - instrument: lead\n    notes: C4 w\n   volume: 1", 7, "not valid YAML" },
+        // numbers too large for the reader are mistakes like any other, not a crash of the whole library
+        { Head + "\npatterns:\n  a: C4 w\ntracks:\n  - { instrument: lead, play: a^99999999999 }", 7, "transposes by 99999999999 semitones" },
+        { Head + "\npatterns:\n  a: C4 w\ntracks:\n  - { instrument: lead, play: a*99999999999 }", 7, "1 to 256 please" },
     };
 
     [Theory]

@@ -28,6 +28,8 @@ public class SessionTests : IDisposable
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
     [InlineData(new[] { "--wobble" }, "unknown option '--wobble'")]
     [InlineData(new[] { "--input" }, "--input needs a value")]
+    [InlineData(new[] { "--dump-state", "" }, "--dump-state needs a value")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a value")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -39,11 +41,23 @@ public class SessionTests : IDisposable
     [InlineData("# fine\n5 tapcell x 2", 2, "tapcell needs two numbers")]
     [InlineData("5 down Shiftt", 1, "unknown key 'Shiftt'")]
     [InlineData("5 jump", 1, "unknown event 'jump'")]
+    [InlineData("5 down 7", 1, "unknown key '7'")]
+    [InlineData("9223372036854775807 up Up", 1, "FRAME a whole number from 1")]
     public void Bad_scripts_name_the_line(string script, int line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script, "walk.txt"));
         Assert.Equal($"walk.txt:{line}: ", e.Message[..($"walk.txt:{line}: ".Length)]);
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Typing_and_backspaces_of_one_frame_apply_in_their_order()
+    {
+        var input = new InputState();
+        input.AddText("ab\bc");
+        Assert.Equal("ab\bc", input.Edits);
+        Assert.Equal("abc", input.Text);
+        Assert.Equal(1, input.Backspaces);
     }
 
     [Fact]

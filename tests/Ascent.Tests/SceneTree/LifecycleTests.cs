@@ -175,4 +175,18 @@ public class LifecycleTests : EngineTestBase
         Assert.NotNull(engine.Find("Board"));
         Assert.Same(keeper, engine.Find("GlobalData"));
     }
+
+    [Fact]
+    public void A_failing_tween_is_stopped_once_and_the_others_go_on()
+    {
+        var p = engine.CreateObject("P").AddComponent<Probe>();
+        var tweens = Tweens.Of(engine);
+        tweens.To(p, 1f, Ease.Linear, _ => throw new InvalidOperationException("bad tween"));
+        bool done = false;
+        tweens.To(p, 0.5f, Ease.Linear, _ => { }).OnComplete(() => done = true);
+        Step(40);
+        Assert.True(done);
+        Assert.Single(Log.ErrorLines, l => l.Contains("bad tween"));
+        Assert.Equal(0, tweens.Count);
+    }
 }

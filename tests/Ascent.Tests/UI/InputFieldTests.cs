@@ -47,6 +47,21 @@ public class InputFieldTests : UiTestBase
     }
 
     [Fact]
+    public void Keys_typed_within_one_frame_apply_in_the_order_they_came()
+    {
+        var field = BuildField();
+        field.text = "x";
+        field.ActivateInputField();
+        field.caretPosition = 1;
+        engine.Input.AddText("a");
+        engine.Input.AddText("b");
+        engine.Input.AddBackspace();
+        engine.Input.AddText("c");
+        UiTestDriver.Step(engine);
+        Assert.Equal("xac", field.text);
+    }
+
+    [Fact]
     public void Backspace_and_delete_remove_around_the_caret_and_the_placeholder_returns_when_empty()
     {
         var field = BuildField();

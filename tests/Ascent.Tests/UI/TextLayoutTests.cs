@@ -25,6 +25,19 @@ public class TextLayoutTests
     public void Lines_break_between_CJK_characters_at_Latin_spaces_and_never_before_closing_punctuation(string text, float width, string expected) =>
         Assert.Equal(expected, string.Join("|", Lines(Lay(text, width))));
 
+    [Theory]
+    [InlineData(40)]
+    [InlineData(50)]
+    [InlineData(60)]
+    public void Curly_quotes_stay_with_the_words_they_hold(float width)
+    {
+        foreach (var line in Lines(Lay("获得了\u201c铁剑\u201d。又见\u2018雾\u2019字", width)))
+        {
+            Assert.False(line.Length > 0 && "\u201d\u2019。".Contains(line[0]), $"'{line}' starts with closing punctuation");
+            Assert.False(line.Length > 0 && "\u201c\u2018".Contains(line[^1]), $"'{line}' ends with an opening quote");
+        }
+    }
+
     [Fact]
     public void Without_wrapping_only_newlines_break()
     {

@@ -135,6 +135,11 @@ public sealed class AudioLibrary
             {
                 errors.Add(e.Message);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One source that trips the reader must not hide the rest.
+                errors.Add($"{source.Path}: cannot be read: {e.Message}");
+            }
         }
         return errors;
     }
@@ -194,6 +199,10 @@ public sealed class AudioLibrary
         catch (AudioSourceException e)
         {
             return new Result(null, e.Message, false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new Result(null, $"{source.Path}: cannot render: {e.Message}", false);
         }
     }
 }

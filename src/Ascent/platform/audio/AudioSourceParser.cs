@@ -139,8 +139,10 @@ internal static partial class AudioSourceParser
                 string name = m.Groups["name"].Value;
                 if (!patterns.TryGetValue(name, out var pattern))
                     throw new AudioSourceException(file, line, $"{label}: no pattern '{name}'");
-                int shift = m.Groups["shift"].Success ? int.Parse(m.Groups["shift"].Value) : 0;
-                int times = m.Groups["times"].Success ? int.Parse(m.Groups["times"].Value) : 1;
+                int shift = 0, times = 1;
+                if (m.Groups["shift"].Success && (!int.TryParse(m.Groups["shift"].Value, out shift) || shift is < -96 or > 96))
+                    throw new AudioSourceException(file, line, $"{label}: '{item}' transposes by {m.Groups["shift"].Value} semitones, -96 to 96 please");
+                if (m.Groups["times"].Success && !int.TryParse(m.Groups["times"].Value, out times)) times = int.MaxValue;
                 if (times is < 1 or > 256) throw new AudioSourceException(file, line, $"{label}: '{item}' repeats {times} times, 1 to 256 please");
                 for (int k = 0; k < times; k++)
                 {

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Ascent.Platform.Audio;
@@ -12,42 +11,34 @@ internal static class SongRenderer
         int length = (int)Math.Round(song.Seconds * sampleRate);
         var buffers = new float[song.Tracks.Count][];
         var lengths = new int[song.Tracks.Count];
-        try
+        // Songs already render side by side, so the tracks of one song render one after another: only a few
+        // minute-long buffers are alive at once. The sum below runs in track order, so the result is the same every run.
+        for (int i = 0; i < song.Tracks.Count; i++) buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate, out lengths[i]);
+
+        // The first track's buffer becomes the mix: one less minute of floats to allocate and touch.
+        int mixLength = lengths.Max();
+        int first = Array.IndexOf(lengths, mixLength);
+        var mix = buffers[first].AsSpan(0, mixLength);
+        for (int t = 0; t < buffers.Length; t++)
         {
-            // Tracks are independent until they are summed, so they render side by side; the sum below runs in
-            // track order, which keeps the result identical from run to run.
-            Parallel.For(0, song.Tracks.Count, i => buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate, out lengths[i]));
-
-            // The first track's buffer becomes the mix: one less minute of floats to allocate and touch.
-            int mixLength = lengths.Max();
-            int first = Array.IndexOf(lengths, mixLength);
-            var mix = buffers[first].AsSpan(0, mixLength);
-            for (int t = 0; t < buffers.Length; t++)
-            {
-                if (t == first) continue;
-                var track = buffers[t].AsSpan(0, lengths[t]);
-                for (int s = 0; s < track.Length; s++)
-                    mix[s] += track[s];
-            }
-
-            if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
-
-            // Whatever rings past the end of the loop (releases, echoes) is what the start of the next time round
-            // hears, so it is folded back onto the beginning: the loop then joins without a seam and sounds exactly
-            // as if the piece had been playing for ever.
-            for (int s = length; s < mixLength; s++)
-                mix[s % length] += mix[s];
-            return SoftLimiter.ToPcm(mix[..length], song.Volume);
+            if (t == first) continue;
+            var track = buffers[t].AsSpan(0, lengths[t]);
+            for (int s = 0; s < track.Length; s++)
+                mix[s] += track[s];
         }
-        finally
-        {
-            foreach (var buffer in buffers)
-                if (buffer != null) ArrayPool<float>.Shared.Return(buffer);
-        }
+
+        if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
+
+        // Whatever rings past the end of the loop (releases, echoes) is what the start of the next time round
+        // hears, so it is folded back onto the beginning: the loop then joins without a seam and sounds exactly
+        // as if the piece had been playing for ever.
+        for (int s = length; s < mixLength; s++)
+            mix[s % length] += mix[s];
+        return SoftLimiter.ToPcm(mix[..length], song.Volume);
     }
 
-    // Rendering buffers are a minute of floats each; taking them from the pool means a second song reuses memory
-    // the first one already touched instead of faulting in fresh pages, which costs more than the synthesis.
+    // Rendering buffers are a minute of floats each. They are plain arrays, not borrowed from the shared pool:
+    // a pool keeps every rounded-up buffer of a cold start (hundreds of MB) long after the songs are made.
     private static float[] RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate, out int length)
     {
         var instrument = track.Instrument;
@@ -55,8 +46,7 @@ internal static class SongRenderer
         double spb = song.SecondsPerBeat;
         int tail = (int)MathF.Ceiling((timbre.Envelope.ReleaseTime + instrument.Echo.TailSeconds) * sampleRate) + 1;
         length = songLength + tail;
-        var buffer = ArrayPool<float>.Shared.Rent(length);
-        Array.Clear(buffer, 0, length);
+        var buffer = new float[length];
         float gain = timbre.Volume * track.Volume;
 
         for (int n = 0; n < track.Notes.Count; n++)

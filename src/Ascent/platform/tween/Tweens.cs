@@ -31,7 +31,19 @@ public sealed class Tweens : IEngineSystem
         if (_running.Count == 0) return;
         // Tweens started by a completion action begin on the next frame.
         var snapshot = _running.ToArray();
-        foreach (var t in snapshot) t.Step(deltaTime);
+        foreach (var t in snapshot)
+        {
+            try
+            {
+                t.Step(deltaTime);
+            }
+            catch (Exception e)
+            {
+                // A tween that fails is dropped after one report; the others go on.
+                t.Kill();
+                Log.Error($"a tween failed and was stopped: {e}");
+            }
+        }
         _running.RemoveAll(t => !t.IsAlive);
         Engine.CurrentOrNull?.MarkDirty();
     }

@@ -143,19 +143,27 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     internal void ProcessEditing(InputState input)
     {
         var before = _text;
-        for (int i = 0; i < input.Backspaces && _caret > 0; i++)
+        // Typing and backspaces apply in the order they came, so a stalled frame never reorders what was typed.
+        var edits = input.Edits;
+        var typed = input.Text;
+        int run = 0;
+        for (int i = 0; i <= edits.Length; i++)
         {
-            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-            _text = _text.Remove(_caret - n, n);
-            _caret -= n;
+            if (i < edits.Length && edits[i] != '\b') continue;
+            if (i > run) Insert(edits[run..i]);
+            run = i + 1;
+            if (i < edits.Length && _caret > 0)
+            {
+                int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+                _text = _text.Remove(_caret - n, n);
+                _caret -= n;
+            }
         }
         if (input.GetKeyDown(Key.Delete) && _caret < _text.Length)
         {
             int n = char.IsHighSurrogate(_text[_caret]) && _caret + 1 < _text.Length ? 2 : 1;
             _text = _text.Remove(_caret, n);
         }
-        var typed = input.Text;
-        if (typed.Length > 0) Insert(typed);
         if (input.GetKeyDown(Key.Home)) _caret = 0;
         if (input.GetKeyDown(Key.End)) _caret = _text.Length;
         if (_text != before || typed.Length > 0) _blinkStart = Engine.Time.Time;

@@ -201,7 +201,7 @@ public sealed class TextLayout
 
     private static bool IsSpace(char c) => c is ' ' or '\t' or '\u3000';
 
-    private static bool IsClosing(char c) => "，。、；：？！）》」』】〕〉…—～·,.;:!?)]}%".Contains(c);
+    private static bool IsClosing(char c) => "，。、；：？！）》」』】〕〉〗］｝\u201d\u2019〞…—～·,.;:!?)]}%".Contains(c);
 
-    private static bool IsOpening(char c) => "（《「『【〔〈([{".Contains(c);
+    private static bool IsOpening(char c) => "（《「『【〔〈〖［｛\u201c\u2018〝([{".Contains(c);
 }
