@@ -9,22 +9,19 @@ internal static class SongRenderer
     public static short[] Render(SongScore song, int sampleRate)
     {
         int length = (int)Math.Round(song.Seconds * sampleRate);
-        var buffers = new float[song.Tracks.Count][];
-        var lengths = new int[song.Tracks.Count];
-        // Songs already render side by side, so the tracks of one song render one after another: only a few
-        // minute-long buffers are alive at once. The sum below runs in track order, so the result is the same every run.
-        for (int i = 0; i < song.Tracks.Count; i++) buffers[i] = RenderTrack(song, song.Tracks[i], i, length, sampleRate, out lengths[i]);
+        int mixLength = length;
+        foreach (var track in song.Tracks) mixLength = Math.Max(mixLength, TrackLength(track, length, sampleRate));
 
-        // The first track's buffer becomes the mix: one less minute of floats to allocate and touch.
-        int mixLength = lengths.Max();
-        int first = Array.IndexOf(lengths, mixLength);
-        var mix = buffers[first].AsSpan(0, mixLength);
-        for (int t = 0; t < buffers.Length; t++)
+        // One mix and one scratch buffer per song: each track renders into the scratch (its filters and echo are
+        // its own) and is added to the mix in track order, so the result is the same every run. Songs render
+        // side by side, so only two minute-long buffers per song are alive at once.
+        var mix = new float[mixLength];
+        var scratch = new float[mixLength];
+        for (int i = 0; i < song.Tracks.Count; i++)
         {
-            if (t == first) continue;
-            var track = buffers[t].AsSpan(0, lengths[t]);
-            for (int s = 0; s < track.Length; s++)
-                mix[s] += track[s];
+            int used = RenderTrack(song, song.Tracks[i], i, length, sampleRate, scratch);
+            for (int s = 0; s < used; s++)
+                mix[s] += scratch[s];
         }
 
         if (!song.Loop) return SoftLimiter.ToPcm(mix, song.Volume);
@@ -34,19 +31,25 @@ internal static class SongRenderer
         // as if the piece had been playing for ever.
         for (int s = length; s < mixLength; s++)
             mix[s % length] += mix[s];
-        return SoftLimiter.ToPcm(mix[..length], song.Volume);
+        return SoftLimiter.ToPcm(mix.AsSpan(0, length), song.Volume);
     }
 
-    // Rendering buffers are a minute of floats each. They are plain arrays, not borrowed from the shared pool:
-    // a pool keeps every rounded-up buffer of a cold start (hundreds of MB) long after the songs are made.
-    private static float[] RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate, out int length)
+    /// <summary>The song's length plus what the track's release and echo ring on after it.</summary>
+    private static int TrackLength(TrackScore track, int songLength, int sampleRate)
+    {
+        var instrument = track.Instrument;
+        int tail = (int)MathF.Ceiling((instrument.Timbre.Envelope.ReleaseTime + instrument.Echo.TailSeconds) * sampleRate) + 1;
+        return songLength + tail;
+    }
+
+    /// <summary>Renders one track into the start of <paramref name="buffer"/> and returns how many samples it used.</summary>
+    private static int RenderTrack(SongScore song, TrackScore track, int trackIndex, int songLength, int sampleRate, float[] buffer)
     {
         var instrument = track.Instrument;
         var timbre = instrument.Timbre;
         double spb = song.SecondsPerBeat;
-        int tail = (int)MathF.Ceiling((timbre.Envelope.ReleaseTime + instrument.Echo.TailSeconds) * sampleRate) + 1;
-        length = songLength + tail;
-        var buffer = new float[length];
+        int length = TrackLength(track, songLength, sampleRate);
+        Array.Clear(buffer, 0, length);
         float gain = timbre.Volume * track.Volume;
 
         for (int n = 0; n < track.Notes.Count; n++)
@@ -68,7 +71,7 @@ internal static class SongRenderer
 
         Filters.LowPass(buffer.AsSpan(0, length), instrument.LowPass, sampleRate);
         Filters.ApplyEcho(buffer.AsSpan(0, length), instrument.Echo, sampleRate);
-        return buffer;
+        return length;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
