@@ -80,6 +80,8 @@ public sealed class AscentGame : Game
         Activated += (_, _) => _needsRedraw = true;
         Deactivated += (_, _) => _session.Input.ReleaseAll();
         _session.Engine.QuitRequested += Exit;
+        // A new scene brings new texts: rasterise their characters before its first frame is drawn.
+        _session.Engine.SceneLoaded += _ => _glyphsWarmedAt = -1;
 
         _audio = DesktopServices.StartAudio();
         _session.AttachAudio(_audio);

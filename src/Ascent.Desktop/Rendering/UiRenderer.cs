@@ -49,6 +49,8 @@ public sealed class UiRenderer : IDisposable
     /// y down, as the pointer has them) to back-buffer pixels; <paramref name="canvasToScreenScale"/> is its scale.
     /// The batch must not be open: each stretch of one clipping rectangle gets its own Begin/End.
     /// </summary>
+    private readonly HashSet<GameObject> _reported = new();
+
     public void Draw(SpriteBatch batch, Engine engine, Matrix canvasToScreen, float canvasToScreenScale)
     {
         LastDrawCount = 0;
@@ -81,19 +83,28 @@ public sealed class UiRenderer : IDisposable
                     Begin(clip);
                     open = true;
                 }
-                switch (e.Kind)
+                try
                 {
-                    case UiElementKind.Caret:
-                        DrawSolid(ToScreen(e.Rect, canvasToScreen), e.Color, e.Alpha);
-                        break;
-                    case UiElementKind.Graphic when e.Graphic is Image image:
-                        DrawImage(image, e, canvasToScreen);
-                        break;
-                    case UiElementKind.Graphic when e.Graphic is UiText text:
-                        DrawText(text, e, canvasToScreen, canvasToScreenScale);
-                        break;
+                    switch (e.Kind)
+                    {
+                        case UiElementKind.Caret:
+                            DrawSolid(ToScreen(e.Rect, canvasToScreen), e.Color, e.Alpha);
+                            break;
+                        case UiElementKind.Graphic when e.Graphic is Image image:
+                            DrawImage(image, e, canvasToScreen);
+                            break;
+                        case UiElementKind.Graphic when e.Graphic is UiText text:
+                            DrawText(text, e, canvasToScreen, canvasToScreenScale);
+                            break;
+                    }
+                    LastDrawCount++;
                 }
-                LastDrawCount++;
+                catch (Exception ex) when (ex is not InvalidOperationException)
+                {
+                    // One widget that cannot be drawn is skipped (reported once); the rest of the interface stays.
+                    var who = e.Graphic?.GameObject;
+                    if (who != null && _reported.Add(who)) Log.Error($"cannot draw {who.Path}: {ex.Message}");
+                }
             }
         }
         finally
