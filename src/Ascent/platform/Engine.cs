@@ -82,7 +82,13 @@ public sealed class Engine
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        // A plain loop: widgets ask for the event system several times a frame.
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     // ---- objects ------------------------------------------------------------------------------------------------
 

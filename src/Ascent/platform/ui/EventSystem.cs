@@ -175,8 +175,10 @@ public sealed class EventSystem : IEngineSystem
 
         double now = _engine.Time.Time;
         bool fading = false;
-        foreach (var s in _selectables.ToArray())
+        // By index over the live count: a refresh never adds or removes selectables, so no copy is needed.
+        for (int i = 0; i < _selectables.Count; i++)
         {
+            var s = _selectables[i];
             if (!s.Exists) continue;
             s.RefreshVisual(now);
             fading |= s.IsFading(now);
