@@ -91,8 +91,9 @@ public sealed class Player : MoveableObject
     private void CheckController()
     {
         var input = Engine.Input;
-        // Letters typed into a text field are not directions.
-        bool typing = GameManager.TextFieldHasFocus?.Invoke() ?? false;
+        // Letters typed into a text field are not directions, and while a widget has the focus the arrows and
+        // the pad move that focus, not the hero (the on-screen pad still walks).
+        bool typing = (GameManager.TextFieldHasFocus?.Invoke() ?? false) || UiNavigation.Focused?.Invoke() != null;
         float h = typing ? 0 : input.Horizontal, v = typing ? 0 : input.Vertical;
         if (controller != null && controller.IsActiveAndEnabled && (controller.h != 0 || controller.v != 0))
         {

@@ -177,7 +177,8 @@ public sealed class GameObject
         _activeInHierarchy = parent._activeInHierarchy;
     }
 
-    internal bool IsBelow(GameObject ancestor)
+    /// <summary>True when this object lies somewhere below <paramref name="ancestor"/>.</summary>
+    public bool IsBelow(GameObject ancestor)
     {
         for (var o = _parent; o != null; o = o._parent)
             if (o == ancestor) return true;

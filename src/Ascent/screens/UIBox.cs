@@ -13,6 +13,17 @@ public abstract class UIBox : Component
 {
     private bool _closing;
     private Tween? _opening;
+    private GameObject? _focusBefore;
+
+    /// <summary>Remembers what had the focus, so it can have it back when the box is gone.</summary>
+    protected internal override void Awake() => _focusBefore = EventSystem.Of(Engine).currentSelectedGameObject;
+
+    protected internal override void OnDestroy()
+    {
+        var es = EventSystem.Of(Engine);
+        if (es.currentSelectedGameObject == null && _focusBefore is { IsDestroyed: false, ActiveInHierarchy: true })
+            es.SetSelectedGameObject(_focusBefore);
+    }
 
     public bool IsClosing => _closing;
 

@@ -22,6 +22,7 @@ public sealed class UIConfirmBox : UIBox
 
     protected internal override void Awake()
     {
+        base.Awake();
         okButton?.onClick.AddListener(OnClickOk);
         cancelButton?.onClick.AddListener(OnClickCancel);
         // The hero is held from the moment the box exists: a frame of several fixed steps must not let a held
@@ -43,6 +44,7 @@ public sealed class UIConfirmBox : UIBox
     protected internal override void OnDestroy()
     {
         if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
+        base.OnDestroy();
     }
 
     public void _Show() => SpringOpen();
@@ -77,14 +79,32 @@ public sealed class UIConfirmBox : UIBox
 
     protected internal override void Update()
     {
-        if (IsClosing) return;
+        if (IsClosing || !IsTopBox()) return;
+        var es = EventSystem.Of(Engine);
+        // A tap on the dimming mask clears the focus; the box takes it back so the keys and the pad still answer it.
+        if (es.currentSelectedGameObject == null) okButton?.Select();
         var input = Engine.Input;
         if ((input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B)) && type == "Confirm") OnClickCancel();
         if (IsClosing) return;
         // Space and Return accept, unless the focus is on one of the box's own buttons: then the highlighted
         // button answers (a player who moved to 取消 means cancel).
-        var focused = EventSystem.Of(Engine).currentSelectedGameObject;
-        bool ownButton = focused != null && (focused == okButton?.GameObject || focused == cancelButton?.GameObject);
+        var focused = es.currentSelectedGameObject;
+        bool ownButton = focused != null && focused.IsBelow(GameObject);
         if (!ownButton && (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter))) OnClickOk();
+    }
+
+    /// <summary>Only the newest open box answers keys: one Escape must not cancel every box stacked up.</summary>
+    private bool IsTopBox()
+    {
+        var parent = GameObject.Parent;
+        if (parent == null) return true;
+        for (int i = parent.Children.Count - 1; i >= 0; i--)
+        {
+            var other = parent.Children[i];
+            if (other.IsDestroyed || !other.ActiveInHierarchy) continue;
+            var box = other.GetComponent<UIConfirmBox>();
+            if (box != null && !box.IsClosing) return box == this;
+        }
+        return true;
     }
 }

@@ -18,6 +18,7 @@ public sealed class UIInputBox : UIBox
 
     protected internal override void Awake()
     {
+        base.Awake();
         okButton?.onClick.AddListener(OnClickOk);
         cancelButton?.onClick.AddListener(OnClickCancel);
     }

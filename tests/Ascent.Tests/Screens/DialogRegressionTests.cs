@@ -112,4 +112,45 @@ public class DialogRegressionTests : EngineTestBase
         UI.ShowController(true);
         Assert.Equal(0, pad.h);
     }
+
+    [Fact]
+    public void One_key_answers_only_the_newest_box_and_a_tap_on_the_mask_does_not_strand_the_keys()
+    {
+        Start("MainScene");
+        UI.Confirm("一", null);
+        UI.Confirm("二", null);
+        Step();
+        Press(Key.Escape);
+        Step(20);
+        Assert.Single(UI.GameObject.GetComponentsInChildren<UIConfirmBox>());
+        Assert.Equal("一", Box.contentText!.text);
+        // A tap on the dim mask clears the focus; Enter still answers the box.
+        engine.Input.Tap(new System.Numerics.Vector2(40, 1800));
+        Step(2);
+        Press(Key.Enter);
+        Step(20);
+        Assert.Empty(UI.GameObject.GetComponentsInChildren<UIConfirmBox>());
+        Assert.True(GameManager.Instance.playerCanMove);
+    }
+
+    [Fact]
+    public void The_showcase_buttons_share_one_screen_and_the_focus_comes_back_after_a_box()
+    {
+        Start("DemoScene");
+        var es = EventSystem.Of(engine);
+        Assert.Equal("Panel", es.currentSelectedGameObject?.Name);
+        var hero = MapManager.Instance.Player!;
+        Press(Key.Right);
+        Assert.Equal("Tip", es.currentSelectedGameObject?.Name);
+        // The arrows moved the focus, not the hero.
+        Step(30);
+        Assert.Equal(new Ascent.Core.GridCoord(5, 0), hero.grid);
+        Press(Key.Left);
+        Press(Key.Enter);
+        Step(2);
+        Assert.Single(UI.GameObject.GetComponentsInChildren<UIConfirmBox>());
+        Press(Key.Enter);
+        Step(30);
+        Assert.Equal("Panel", es.currentSelectedGameObject?.Name);
+    }
 }

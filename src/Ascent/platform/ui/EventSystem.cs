@@ -335,17 +335,22 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The direction pressed this frame, or repeated while held.</summary>
     private MoveDirection? Direction(InputState input)
     {
+        // W, A, S and D navigate like the arrows, except while a field is being typed into.
+        bool letters = Selected is not InputField { isFocused: true };
+        bool KeyDown(Key arrow, Key letter) => input.GetKeyDown(arrow) || (letters && input.GetKeyDown(letter));
+        bool KeyHeld(Key arrow, Key letter) => input.GetKey(arrow) || (letters && input.GetKey(letter));
+
         MoveDirection? fresh = null;
-        if (input.GetKeyDown(Key.Up) || input.GetPadDown(PadButton.DPadUp)) fresh = MoveDirection.Up;
-        else if (input.GetKeyDown(Key.Down) || input.GetPadDown(PadButton.DPadDown)) fresh = MoveDirection.Down;
-        else if (input.GetKeyDown(Key.Left) || input.GetPadDown(PadButton.DPadLeft)) fresh = MoveDirection.Left;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadDown(PadButton.DPadRight)) fresh = MoveDirection.Right;
+        if (KeyDown(Key.Up, Key.W) || input.GetPadDown(PadButton.DPadUp)) fresh = MoveDirection.Up;
+        else if (KeyDown(Key.Down, Key.S) || input.GetPadDown(PadButton.DPadDown)) fresh = MoveDirection.Down;
+        else if (KeyDown(Key.Left, Key.A) || input.GetPadDown(PadButton.DPadLeft)) fresh = MoveDirection.Left;
+        else if (KeyDown(Key.Right, Key.D) || input.GetPadDown(PadButton.DPadRight)) fresh = MoveDirection.Right;
 
         MoveDirection? held = null;
-        if (input.GetKey(Key.Up) || input.GetPad(PadButton.DPadUp) || input.PadStick.Y > 0.5f) held = MoveDirection.Up;
-        else if (input.GetKey(Key.Down) || input.GetPad(PadButton.DPadDown) || input.PadStick.Y < -0.5f) held = MoveDirection.Down;
-        else if (input.GetKey(Key.Left) || input.GetPad(PadButton.DPadLeft) || input.PadStick.X < -0.5f) held = MoveDirection.Left;
-        else if (input.GetKey(Key.Right) || input.GetPad(PadButton.DPadRight) || input.PadStick.X > 0.5f) held = MoveDirection.Right;
+        if (KeyHeld(Key.Up, Key.W) || input.GetPad(PadButton.DPadUp) || input.PadStick.Y > 0.5f) held = MoveDirection.Up;
+        else if (KeyHeld(Key.Down, Key.S) || input.GetPad(PadButton.DPadDown) || input.PadStick.Y < -0.5f) held = MoveDirection.Down;
+        else if (KeyHeld(Key.Left, Key.A) || input.GetPad(PadButton.DPadLeft) || input.PadStick.X < -0.5f) held = MoveDirection.Left;
+        else if (KeyHeld(Key.Right, Key.D) || input.GetPad(PadButton.DPadRight) || input.PadStick.X > 0.5f) held = MoveDirection.Right;
 
         double now = _engine.Time.Time;
         if (fresh == null && held != null && held != _heldDirection) fresh = held; // the stick has no key-down edge
