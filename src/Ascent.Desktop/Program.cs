@@ -51,6 +51,12 @@ public static class Program
         try
         {
             game = new AscentGame(session);
+            // A display that is named but cannot be reached leaves SDL on a driver that shows nothing.
+            if (WindowIcon.VideoDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+            {
+                Console.Error.WriteLine($"cannot open the game window: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached. Try --headless, or run under Xvfb.");
+                return ExitCannotStart;
+            }
             game.Run();
         }
         catch (Exception e) when (game == null || game.FramesDrawn == 0)

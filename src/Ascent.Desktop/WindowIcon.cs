@@ -21,6 +21,23 @@ internal static class WindowIcon
     [DllImport(Sdl, EntryPoint = "SDL_FreeSurface")]
     private static extern void FreeSurface(IntPtr surface);
 
+    [DllImport(Sdl, EntryPoint = "SDL_GetCurrentVideoDriver")]
+    private static extern IntPtr GetCurrentVideoDriver();
+
+    /// <summary>The video driver SDL runs on ("x11", "wayland", or "offscreen" when it found no display), if known.</summary>
+    public static string? VideoDriver()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            return Marshal.PtrToStringAnsi(GetCurrentVideoDriver());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     [DllImport(Sdl, EntryPoint = "SDL_GetWindowSize")]
     private static extern void GetWindowSize(IntPtr window, out int width, out int height);
 
