@@ -21,13 +21,11 @@ public sealed class Player : MoveableObject
 
     public GridCoord grid => Utils.XYtoGrid(pos);
 
-    /// <summary>The hero's name and numbers come from the attribute manager once it exists.</summary>
-    public static Func<string, int>? AttributeReader;
-
-    public int HP => AttributeReader?.Invoke("HP") ?? 0;
-    public int ATK => AttributeReader?.Invoke("ATK") ?? 0;
-    public int DEF => AttributeReader?.Invoke("DEF") ?? 0;
-    public int SPEED => AttributeReader?.Invoke("SPEED") ?? 0;
+    // The numbers come from the attribute manager, through the same hook the game manager reads.
+    public int HP => GameManager.Attribute?.Invoke("HP") ?? 0;
+    public int ATK => GameManager.Attribute?.Invoke("ATK") ?? 0;
+    public int DEF => GameManager.Attribute?.Invoke("DEF") ?? 0;
+    public int SPEED => GameManager.Attribute?.Invoke("SPEED") ?? 0;
     public string playerName => "守灯人";
 
     protected internal override void Awake()

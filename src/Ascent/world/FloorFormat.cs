@@ -107,11 +107,11 @@ public static class FloorFormat
         {
             if (text.Length != GameDefine.MaxX)
                 throw new TemplateException(file, line, $"map row '{text}' has {text.Length} cells; a row has {GameDefine.MaxX}");
-            int bad = text.IndexOfAny("6789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ#*@ \t".ToCharArray());
-            if (bad >= 0 || text.Any(ch => ch != '.' && (ch < '0' || ch > '5')))
+            for (int at = 0; at < text.Length; at++)
             {
-                int at = text.Select((ch, i) => (ch, i)).First(p => p.ch != '.' && (p.ch < '0' || p.ch > '5')).i;
-                throw new TemplateException(file, line, $"map cell '{text[at]}' in column {at} is neither '.' nor a terrain 0-5");
+                char ch = text[at];
+                if (ch != '.' && (ch < '0' || ch > '5'))
+                    throw new TemplateException(file, line, $"map cell '{ch}' in column {at} is neither '.' nor a terrain 0-5");
             }
         }
         return rows.Select(r => r.text).ToList();
