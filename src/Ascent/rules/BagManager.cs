@@ -1,0 +1,27 @@
+using Ascent.Platform;
+
+namespace Ascent.Rules;
+
+/// <summary>The hero's inventory: how many of each item id the hero owns. Every change raises "OnBagChanged".</summary>
+public sealed class BagManager : Component
+{
+    private static BagManager? _instance;
+
+    private Dictionary<int, int> _items = new();
+
+    public static BagManager Instance => _instance ?? throw new InvalidOperationException("no bag in this scene");
+
+    public static bool HasInstance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull;
+
+    /// <summary>The live map of item id to count; the save record shares this very map.</summary>
+    public Dictionary<int, int> items => _items;
+
+    protected internal override void Awake() => _instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public int GetItem(int itemId) => _items.GetValueOrDefault(itemId);
+}
