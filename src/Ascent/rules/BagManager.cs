@@ -1,3 +1,4 @@
+using Ascent.Core;
 using Ascent.Platform;
 
 namespace Ascent.Rules;
@@ -24,4 +25,20 @@ public sealed class BagManager : Component
     }
 
     public int GetItem(int itemId) => _items.GetValueOrDefault(itemId);
+
+    public bool Increase(int itemId, int num)
+    {
+        _items[itemId] = _items.GetValueOrDefault(itemId) + num;
+        EventManager.Instance.TriggerEvent("OnBagChanged");
+        return true;
+    }
+
+    /// <summary>False, and nothing changes, when <paramref name="num"/> is not positive or the bag holds fewer.</summary>
+    public bool Decrease(int itemId, int num)
+    {
+        if (num <= 0 || GetItem(itemId) < num) return false;
+        _items[itemId] -= num;
+        EventManager.Instance.TriggerEvent("OnBagChanged");
+        return true;
+    }
 }

@@ -33,4 +33,28 @@ public sealed class PlayerManager : Component
 
     /// <summary>The attributes in save order: HP, ATK, DEF, SPEED, LEVEL, EXP, GOLD; a new array every call.</summary>
     public int[] GetAttr() => new[] { HP, ATK, DEF, SPEED, LEVEL, EXP, GOLD };
+
+    public void AddHP(int hp) => Change(ref HP, HP + hp);
+
+    public void AddATK(int atk) => Change(ref ATK, ATK + atk);
+
+    public void AddDEF(int def) => Change(ref DEF, DEF + def);
+
+    public void AddExp(int exp) => Change(ref EXP, EXP + exp);
+
+    /// <summary>Experience may go below zero; spending checks are the caller's.</summary>
+    public void SubExp(int exp) => Change(ref EXP, EXP - exp);
+
+    public void AddGold(int gold) => Change(ref GOLD, GOLD + gold);
+
+    public void SubGold(int gold) => Change(ref GOLD, Math.Max(GOLD - gold, 0));
+
+    /// <summary>Hit points fall by <paramref name="hp"/> but never below <paramref name="least"/>.</summary>
+    public void SubHp(int hp, int least) => Change(ref HP, Math.Max(HP - hp, least));
+
+    private static void Change(ref int field, int value)
+    {
+        field = value;
+        EventManager.Instance.TriggerEvent("OnPlayerAttributeChanged");
+    }
 }
