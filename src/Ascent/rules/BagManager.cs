@@ -4,7 +4,7 @@ using Ascent.Platform;
 namespace Ascent.Rules;
 
 /// <summary>The hero's inventory: how many of each item id the hero owns. Every change raises "OnBagChanged".</summary>
-public sealed class BagManager : Component
+public sealed partial class BagManager : Component
 {
     private static BagManager? _instance;
 
