@@ -59,6 +59,33 @@ public sealed class Canvas
         PixelFont.Draw(text, (px, py) => Fill(x + px * scale, y + py * scale, scale, scale, rgb));
     }
 
+    /// <summary>Blends one straight-alpha colour (channels 0–255) over the pixel at (x, y); outside the canvas it does nothing.</summary>
+    public void BlendPixel(int x, int y, float r, float g, float b, float alpha)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        int i = (y * Width + x) * 4;
+        Rgba[i] = (byte)Math.Clamp(MathF.Round(r * alpha + Rgba[i] * (1 - alpha)), 0, 255);
+        Rgba[i + 1] = (byte)Math.Clamp(MathF.Round(g * alpha + Rgba[i + 1] * (1 - alpha)), 0, 255);
+        Rgba[i + 2] = (byte)Math.Clamp(MathF.Round(b * alpha + Rgba[i + 2] * (1 - alpha)), 0, 255);
+        Rgba[i + 3] = 255;
+    }
+
+    /// <summary>Copies another canvas in at (x, y).</summary>
+    public void Paste(Canvas other, int x, int y)
+    {
+        for (int yy = 0; yy < other.Height; yy++)
+        {
+            int ty = y + yy;
+            if (ty < 0 || ty >= Height) continue;
+            for (int xx = 0; xx < other.Width; xx++)
+            {
+                int tx = x + xx;
+                if (tx < 0 || tx >= Width) continue;
+                Array.Copy(other.Rgba, (yy * other.Width + xx) * 4, Rgba, (ty * Width + tx) * 4, 4);
+            }
+        }
+    }
+
     private void Set(int x, int y, uint rgb)
     {
         int i = (y * Width + x) * 4;
