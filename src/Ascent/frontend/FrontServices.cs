@@ -15,13 +15,13 @@ internal static class FrontServices
     public static string difficult = "classic";
 
     /// <summary>GlobalData.inReview: while true the gift-code entry is hidden. Offline it stays at its default.</summary>
-    public static bool inReview => true;
+    public static bool inReview = true;
 
     /// <summary>
     /// GlobalData.showAd: whether a gift costs a rewarded video. With no video service on this build the gifts are
     /// given at once, as they are when the server turns the videos off.
     /// </summary>
-    public static bool showAd => false;
+    public static bool showAd;
 
     /// <summary>GlobalData.openid: the account id given by the server at login.</summary>
     public static string openid => GlobalData.Instance.openid;
@@ -61,8 +61,14 @@ internal static class FrontServices
     }
 
     /// <summary>DouyinSDKManager.ShowExpressRewarded(requester, handler, placement): the handler hears when the video closes.</summary>
-    public static void ShowRewarded(string placement, Action<bool> callback) =>
+    public static void ShowRewarded(string placement, Action<bool> callback)
+    {
         Log.Warning($"no rewarded-video service for placement {placement}; nothing is shown");
+        pendingRewarded = callback;
+    }
+
+    /// <summary>The handler of the last video asked for: the video service calls it when the video closes.</summary>
+    public static Action<bool>? pendingRewarded;
 
     /// <summary>The analytics event of that id.</summary>
     public static void Event(string id) => Log.Info("analytics: " + id);
