@@ -30,11 +30,14 @@ public sealed class UISelectDifficult : Component
         focus.selectedButton = buttons[0];
     }
 
-    protected internal override void OnEnable()
+    /// <summary>
+    /// Shows the panel with the focus on a choice from its first frame: the first time on classic, later on the
+    /// choice it was on when the player went back.
+    /// </summary>
+    public void Show()
     {
-        // Shown again after going back: the focus returns to the choice it was on.
-        var focus = GetComponent<HoldFocus>();
-        focus?.selectedButton?.Select();
+        GameObject.SetActive(true);
+        (GetComponent<HoldFocus>()?.selectedButton ?? ClassicButton)?.Select();
     }
 
     protected internal override void Update()

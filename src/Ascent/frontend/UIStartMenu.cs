@@ -112,7 +112,9 @@ public sealed class UIStartMenu : Component
             ShowMenu();
             return;
         }
-        panel.SetActive(true);
+        var choice = panel.GetComponent<UISelectDifficult>();
+        if (choice != null) choice.Show();
+        else panel.SetActive(true);
     }
 
     public void OnLoadClick()
