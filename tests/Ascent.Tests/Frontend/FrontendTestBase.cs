@@ -44,6 +44,16 @@ public abstract class FrontendTestBase : EngineTestBase
         base.Dispose();
     }
 
+    /// <summary>Frames with the sound backend moving on with them, as the game session drives it.</summary>
+    protected void StepWithSound(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            audio.Update(EngineTime.FixedStep);
+        }
+    }
+
     protected string DataFile(string name) => Path.Combine(engine.App.DataDir, name);
 
     /// <summary>A game in progress, as the save store leaves the current-game file.</summary>
