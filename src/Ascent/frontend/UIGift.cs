@@ -27,6 +27,9 @@ public sealed class UIGift : Component
 
     private bool _locked;
 
+    /// <summary>A taken gift's label goes stone grey, so the ones still to take stand out.</summary>
+    private static readonly Color TakenColour = new(0.8f, 0.78f, 0.84f);
+
     protected internal override void Start()
     {
         if (GameManager.HasInstance)
@@ -69,7 +72,11 @@ public sealed class UIGift : Component
             if (Claimed(i))
             {
                 var label = button.Find("Text")?.GetComponent<Text>();
-                if (label != null && !label.text.Contains("已领取", StringComparison.Ordinal)) label.text += " (已领取)";
+                if (label != null && !label.text.Contains("已领取", StringComparison.Ordinal))
+                {
+                    label.text += " (已领取)";
+                    label.color = TakenColour;
+                }
                 mark?.SetActive(false);
             }
             if (!FrontServices.showAd) mark?.SetActive(false);
