@@ -36,7 +36,7 @@ internal static class HostProcess
         return (false, false, "no X display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb and xauth to run the window tests");
     }
 
-    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false)
+    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Display();
@@ -55,6 +55,10 @@ internal static class HostProcess
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("ASCENT_DATA_DIR");
+        if (environment != null)
+        {
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
+        }
         if (withoutDisplay)
         {
             foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "SDL_VIDEODRIVER" }) psi.Environment.Remove(name);

@@ -14,6 +14,12 @@ public static partial class Utils
             renderer.sprite = sprite;
             return;
         }
+        var image = obj.GetComponent<Platform.UI.Image>();
+        if (image != null)
+        {
+            image.sprite = sprite;
+            return;
+        }
         var holder = obj.GetComponent<ISpriteHolder>();
         if (holder != null) holder.sprite = sprite;
     }

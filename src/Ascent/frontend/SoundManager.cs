@@ -27,9 +27,6 @@ public sealed class SoundManager : Component
     public string shop = "shop";
     public string talk = "talk";
 
-    /// <summary>The stored volumes (music, sounds); the save store's settings provide them.</summary>
-    public static Func<(float music, float sound)>? LoadSetting;
-
     public static SoundManager? Instance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull ? _instance : null;
 
     public float GlobalMusicVolume { set => Engine.Audio.MusicVolume = Math.Clamp(value, 0f, 1f); }
@@ -49,7 +46,8 @@ public sealed class SoundManager : Component
 
     protected internal override void Start()
     {
-        var (music, sound) = LoadSetting?.Invoke() ?? (1f, 1f);
+        // Every scene starts with the volumes the settings stored.
+        var (music, sound) = FrontSaves.LoadSetting(Engine);
         GlobalMusicVolume = music;
         GlobalSoundsVolume = sound;
     }

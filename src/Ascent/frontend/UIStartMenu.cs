@@ -1,31 +1,152 @@
+using Ascent.Core;
 using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Ascent.Screens;
 
 namespace Ascent.Frontend;
 
-/// <summary>The title screen's menu: climb the tower, or leave. The focus starts on the first button.</summary>
+/// <summary>
+/// The front door: continue the game in progress, start a new one through the difficulty choice, load a slot,
+/// the settings, the recommended games, the privacy policy, and leave. Opening it also restores the remembered
+/// login, asks for the remote switches, warms the video service up and fetches the banner.
+/// </summary>
 public sealed class UIStartMenu : Component
 {
+    public Button? ResumeButton;
+    public Button? PlayButton;
+    public Button? LoadButton;
+    public Button? SettingsButton;
+    public Button? QuitButton;
+    public Button? RateButton;
+    public Button? RankButton;
+    public Button? RecGamesButton;
+    public Button? PrivacyButton;
+
+    /// <summary>The buttons in keyboard order, built at start.</summary>
     public List<Selectable> buttons = new();
-    public Text? version;
+
+    private GameObject? Root => UIManager.HasInstance ? UIManager.Instance!.GameObject : GameObject.Parent;
+
+    protected internal override void Awake() => RankButton?.GameObject.SetActive(false);
 
     protected internal override void Start()
     {
-        if (version != null) version.text = "v" + Engine.App.Version;
-        var sound = SoundManager.Instance;
-        sound?.PlayBgMusic(sound.startBgMusic, 1, true, false);
+        FrontSaves.LoadLoginInfo(Engine);
+        Log.Info("deviceModel: " + Engine.App.DeviceModel);
+        Log.Info("openid: " + FrontServices.openid);
+
+        buttons = new List<Selectable>();
+        if (FrontSaves.HasCurrentGame(Engine))
+        {
+            var label = PlayButton?.GameObject.Find("Text")?.GetComponent<Text>();
+            if (label != null) label.text = "重新开始游戏";
+            if (ResumeButton != null) buttons.Add(ResumeButton);
+        }
+        else
+        {
+            ResumeButton?.GameObject.SetActive(false);
+        }
+        AddIfShown(PlayButton);
+        AddIfShown(LoadButton);
+        AddIfShown(RankButton);
+        AddIfShown(SettingsButton);
+        AddIfShown(RecGamesButton);
+        AddIfShown(QuitButton);
+        // The privacy link sits under the menu; the keys reach it last.
+        AddIfShown(PrivacyButton);
+
         var focus = GetComponent<HoldFocus>();
         if (focus != null && buttons.Count > 0)
         {
             focus.buttons = buttons;
             focus.GroupButtons();
-            focus.selectedButton = buttons[0];
             buttons[0].Select();
+            focus.selectedButton = buttons[0];
         }
+
+        var sound = SoundManager.Instance;
+        sound?.PlayBgMusic(sound.startBgMusic, 1, true, false);
+        FrontServices.DoInit();
+        FrontServices.InitAds();
+        Log.Info("Version: " + Engine.App.Version);
+        var version = Engine.Find("version")?.GetComponent<Text>();
+        if (version != null) version.text = "v" + Engine.App.Version;
+        GetAdBanner();
     }
 
-    public void OnClickStart() => Engine.LoadScene("MainScene");
+    private void AddIfShown(Button? b)
+    {
+        if (b != null && b.GameObject.ActiveInHierarchy) buttons.Add(b);
+    }
 
-    public void OnClickQuit() => Engine.Quit();
+    public void GetAdBanner()
+    {
+        var banner = GameObject.Find("AdBanner");
+        if (banner == null) return;
+        banner.SetActive(false);
+        var image = banner.GetComponent<Image>();
+        if (image != null) FrontServices.GetBanner(image, "startMenu");
+    }
+
+    /// <summary>The menu comes back (a screen over it closed), with the focus where it was.</summary>
+    public void ShowMenu()
+    {
+        if (!Exists) return;
+        GameObject.SetActive(true);
+        var focus = GetComponent<HoldFocus>();
+        (focus?.selectedButton ?? buttons.FirstOrDefault())?.Select();
+    }
+
+    private void HideMenu() => GameObject.SetActive(false);
+
+    public void OnResumeClick() => Engine.LoadScene("MainScene");
+
+    public void OnPlayClick()
+    {
+        HideMenu();
+        var panel = Root?.Find("SelectDifficult");
+        if (panel == null)
+        {
+            Log.Error("StartScene has no SelectDifficult panel");
+            ShowMenu();
+            return;
+        }
+        var choice = panel.GetComponent<UISelectDifficult>();
+        if (choice != null) choice.Show();
+        else panel.SetActive(true);
+    }
+
+    public void OnLoadClick()
+    {
+        if (FrontSaves.OpenSlots(Engine, 1, ShowMenu)) HideMenu();
+    }
+
+    public void OnSettingsClick()
+    {
+        var screen = Engine.Instantiate("Prefabs/UI/Settings", Root)?.GetComponent<UISetting>();
+        if (screen == null) return;
+        screen.SetCloseCallback(ShowMenu);
+        HideMenu();
+    }
+
+    public void OnRecClick()
+    {
+        var screen = Engine.Instantiate("Prefabs/UI/RecGames", Root)?.GetComponent<UIRecGames>();
+        if (screen == null) return;
+        screen.SetCloseCallback(ShowMenu);
+        HideMenu();
+    }
+
+    public void OnPrivateClick() => FrontLinks.Open(Engine, BuildSettings.Current.privacyPolicyAddress);
+
+    public void OnQuitClick()
+    {
+        Log.Info("Application Quit");
+        Engine.Quit();
+    }
+
+    public void OnRankClick() { }
+
+    public void OnRateClick() { }
 }

@@ -37,7 +37,6 @@ public sealed class GameManager : Component
     public static Action<bool>? InitManagers;
     public static Action? InitAds;
     public static Action? StopAllBlocks;
-    public static Func<string>? ChosenDifficulty;
     public static Func<string, int>? Attribute;
 
     /// <summary>Opens a confirm box; the UI manager sets it.</summary>
@@ -82,7 +81,7 @@ public sealed class GameManager : Component
         }
         Log.Info("NewGame: " + (save.isNewGame ? "True" : "False"));
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
-        if (save.isNewGame) DIFFICULT = ChosenDifficulty?.Invoke() ?? "classic";
+        if (save.isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
         InitManagers?.Invoke(save.isNewGame);
         InitAds?.Invoke();

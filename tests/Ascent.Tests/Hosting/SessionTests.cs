@@ -72,7 +72,7 @@ public class SessionTests : IDisposable
     public void A_scripted_run_starts_from_the_title_walks_and_dumps_its_state()
     {
         var script = Path.Combine(_dir, "walk.txt");
-        File.WriteAllText(script, "# press the focused button, then walk three cells left\n3 down Enter\n4 up Enter\n10 tapcell 2 0\n");
+        File.WriteAllText(script, "# start a new game (the focused button, then the first difficulty), then walk three cells left\n3 down Enter\n4 up Enter\n6 down Enter\n7 up Enter\n12 tapcell 2 0\n");
         var dump = Path.Combine(_dir, "state.json");
         var options = LaunchOptions.Parse(new[] { "--headless", "--content", TestPaths.ContentDir, "--data-dir", _dir, "--input", script, "--frames", "120", "--dump-state", dump }, out _)!;
         Assert.Equal(0, HeadlessHost.Run(options));

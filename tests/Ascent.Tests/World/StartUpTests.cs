@@ -11,7 +11,7 @@ public class StartUpTests : EngineTestBase
     public override void Dispose()
     {
         GameManager.LoadSave = null;
-        GameManager.ChosenDifficulty = null;
+        Ascent.Frontend.FrontServices.difficult = "classic";
         GameManager.InitManagers = null;
         base.Dispose();
     }
@@ -19,7 +19,8 @@ public class StartUpTests : EngineTestBase
     private MapManager StartWith(SaveSnapshot save)
     {
         GameManager.LoadSave = () => save;
-        GameManager.ChosenDifficulty = () => "easy";
+        // As the difficulty screen leaves it.
+        Ascent.Frontend.FrontServices.difficult = "easy";
         engine.LoadSceneNow("MainScene");
         Step();
         return MapManager.Instance;

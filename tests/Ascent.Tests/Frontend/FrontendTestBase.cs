@@ -1,0 +1,95 @@
+using Ascent.Frontend;
+using Ascent.Platform;
+using Ascent.Platform.Audio;
+using Ascent.Platform.UI;
+using Ascent.Screens;
+
+namespace Ascent.Tests.Frontend;
+
+/// <summary>
+/// The real content with a recording sound backend, driven by keys and taps; the menus' offline answers are
+/// reset around each test, and the log's information lines are kept to check analytics and start-up lines.
+/// </summary>
+public abstract class FrontendTestBase : EngineTestBase
+{
+    protected readonly SilentAudioBackend audio = new();
+    protected readonly List<string> logged = new();
+
+    protected FrontendTestBase() : base(TestPaths.ContentDir)
+    {
+        ResetServices();
+        Log.Written += Hear;
+        engine.Audio = audio;
+        GameBoot.Configure(engine);
+        GameBoot.SoundsLoading(engine).Wait();
+    }
+
+    private void Hear(LogLevel level, string message)
+    {
+        lock (logged) logged.Add(message);
+    }
+
+    private static void ResetServices()
+    {
+        FrontServices.difficult = "classic";
+        FrontServices.inReview = true;
+        FrontServices.showAd = false;
+        FrontServices.pendingRewarded = null;
+    }
+
+    public override void Dispose()
+    {
+        Log.Written -= Hear;
+        ResetServices();
+        base.Dispose();
+    }
+
+    /// <summary>Frames with the sound backend moving on with them, as the game session drives it.</summary>
+    protected void StepWithSound(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            audio.Update(EngineTime.FixedStep);
+        }
+    }
+
+    protected string DataFile(string name) => Path.Combine(engine.App.DataDir, name);
+
+    /// <summary>A game in progress, as the save store leaves the current-game file.</summary>
+    protected void GameInProgress()
+    {
+        Directory.CreateDirectory(engine.App.DataDir);
+        File.WriteAllText(DataFile(FrontSaves.CurrentGameFile), "a game");
+    }
+
+    protected void Open(string scene)
+    {
+        engine.LoadSceneNow(scene);
+        Step(2);
+    }
+
+    /// <summary>A key pressed in one frame and let go in the next, as a player does.</summary>
+    protected void Press(Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            engine.Input.SetKey(key, true);
+            Step();
+            engine.Input.SetKey(key, false);
+            Step();
+        }
+    }
+
+    protected void Click(string path) => UiTestDriver.Click(engine, path);
+
+    protected string? Focus => UiQuery.Focus(engine);
+
+    protected GameObject UiRoot => UIManager.Instance!.GameObject;
+
+    protected List<string> Tips => UIManager.Instance!.tipsList.Select(t => t.tipsText!.text).ToList();
+
+    protected T Screen<T>() where T : class => UiRoot.GetComponentInChildren<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} open");
+
+    protected string Label(string path) => UiRoot.Find(path)!.GetComponent<Text>()!.text;
+}

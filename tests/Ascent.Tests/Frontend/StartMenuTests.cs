@@ -1,0 +1,150 @@
+using Ascent.Frontend;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.World;
+using Xunit;
+
+namespace Ascent.Tests.Frontend;
+
+public class StartMenuTests : FrontendTestBase
+{
+    private const string Menu = "StartMenu/Buttons/";
+
+    private List<string> FocusOrder() => Screen<UIStartMenu>().buttons.Select(b => b.GameObject.Name).ToList();
+
+    [Fact]
+    public void First_launch_has_no_resume_and_a_new_classic_game_starts_from_the_first_choices()
+    {
+        Open("StartScene");
+        Assert.False(UiRoot.Find(Menu + "Resume")!.ActiveSelf);
+        Assert.Equal(new[] { "Play", "Load", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
+        Assert.Equal(Menu + "Play", Focus);
+        Assert.Equal("开始游戏", Label(Menu + "Play/Text"));
+        Assert.Equal("v" + engine.App.Version, Label("version"));
+        Assert.Equal("startBgMusic", audio.CurrentMusic?.Name);
+
+        Press(Key.Enter);
+        Assert.False(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal("SelectDifficult/Panel/Classic", Focus);
+        Press(Key.Enter);
+        Step();
+        Assert.Equal("MainScene", engine.ActiveScene);
+        Assert.Equal("classic", GameManager.DIFFICULT);
+        Assert.Contains("analytics: classicMode", logged);
+        // The title music does not follow the player into the tower.
+        Assert.Equal("bgMusic", audio.CurrentMusic?.Name);
+    }
+
+    [Fact]
+    public void With_a_game_in_progress_resume_leads_and_a_difficulty_replaces_the_game()
+    {
+        GameInProgress();
+        Open("StartScene");
+        Assert.Equal("重新开始游戏", Label(Menu + "Play/Text"));
+        Assert.Equal(new[] { "Resume", "Play", "Load", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
+        Assert.Equal(Menu + "Resume", Focus);
+        // The rank button is never shown and never in the order.
+        Assert.False(UiRoot.Find(Menu + "Rank")!.ActiveSelf);
+
+        Press(Key.Down);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Assert.Equal("SelectDifficult/Panel/Easy", Focus);
+        Press(Key.Enter);
+        Step();
+        Assert.False(File.Exists(DataFile(FrontSaves.CurrentGameFile)));
+        Assert.Equal("MainScene", engine.ActiveScene);
+        Assert.Equal("easy", GameManager.DIFFICULT);
+        Assert.Contains("analytics: easyMode", logged);
+    }
+
+    [Fact]
+    public void Resume_keeps_the_game_and_enters_the_tower()
+    {
+        GameInProgress();
+        Open("StartScene");
+        Click(Menu + "Resume");
+        Step();
+        Assert.Equal("MainScene", engine.ActiveScene);
+        Assert.True(File.Exists(DataFile(FrontSaves.CurrentGameFile)));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.None)]
+    public void Going_back_from_the_difficulty_shows_the_menu_with_its_focus(Key way)
+    {
+        Open("StartScene");
+        Press(Key.Enter);
+        if (way == Key.None) Click("SelectDifficult/Panel/Back");
+        else Press(way);
+        Assert.False(UiRoot.Find("SelectDifficult")!.ActiveSelf);
+        Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal(Menu + "Play", Focus);
+        Assert.Equal("StartScene", engine.ActiveScene);
+    }
+
+    [Fact]
+    public void Settings_and_recommended_games_replace_the_menu_and_bring_it_back_as_it_was()
+    {
+        Open("StartScene");
+        Press(Key.Down, 2);
+        Assert.Equal(Menu + "Settings", Focus);
+        Press(Key.Enter);
+        Assert.False(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Screen<UISetting>();
+        Press(Key.Escape);
+        Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal(Menu + "Settings", Focus);
+
+        Press(Key.Down);
+        Press(Key.Enter);
+        var rec = Screen<UIRecGames>();
+        Click(rec.GameObject.Name + "/Panel/Game2");
+        Assert.Equal(new[] { "https://ascent.example.org/games/harbour" }, engine.App.OpenedUrls);
+        Assert.Contains("analytics: recGames_varo24", logged);
+        Click(rec.GameObject.Name + "/Panel/Back");
+        Step();
+        Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal(Menu + "RecGames", Focus);
+        Assert.Null(UiRoot.GetComponentInChildren<UIRecGames>());
+    }
+
+    [Fact]
+    public void Privacy_opens_its_page_and_quit_ends_the_application()
+    {
+        Open("StartScene");
+        Click("StartMenu/Privacy");
+        Assert.Equal(new[] { "https://ascent.example.org/privacy" }, engine.App.OpenedUrls);
+        Click(Menu + "Quit");
+        Assert.True(engine.QuitWasRequested);
+        Assert.Contains("Application Quit", logged);
+    }
+
+    [Fact]
+    public void A_link_that_is_not_a_web_address_is_not_opened_and_the_player_is_told()
+    {
+        Open("StartScene");
+        Environment.SetEnvironmentVariable("ASCENT_PRIVACY_POLICY_ADDRESS", "file:///etc/passwd");
+        try
+        {
+            Click("StartMenu/Privacy");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASCENT_PRIVACY_POLICY_ADDRESS", null);
+        }
+        Assert.Empty(engine.App.OpenedUrls);
+        Assert.Equal("暂时无法打开这个页面", Tips[0]);
+    }
+
+    [Fact]
+    public void Load_with_no_slot_screen_says_so_and_keeps_the_menu()
+    {
+        Open("StartScene");
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal("存档界面暂时无法打开", Tips[0]);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Buffers.Binary;
+using Xunit;
+
+namespace Ascent.WindowTests;
+
+/// <summary>The title music through a real OpenAL device, written to a file by OpenAL Soft's wave writer.</summary>
+public sealed class SoundCaptureTests
+{
+    [SkippableFact]
+    public void The_start_menu_music_really_sounds()
+    {
+        var display = HostProcess.Display();
+        Skip.IfNot(display.Possible, display.Why);
+        using var tmp = new TempDir();
+        var capture = tmp.File("capture.wav");
+        var conf = tmp.File("alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {capture}\n");
+
+        var run = HostProcess.Run(
+            ["--scene", "StartScene", "--frames", "180", "--data-dir", tmp.File("data")],
+            window: true,
+            environment: new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Skip.If(run.Stdout.Contains("no sound device", StringComparison.Ordinal) || !File.Exists(capture), "OpenAL Soft could not open its wave writer here");
+        var peak = Peak(File.ReadAllBytes(capture));
+        // The music sounded (at the default half volume it peaks well below full scale).
+        Assert.InRange(peak, 0.01f, 0.9f);
+    }
+
+    /// <summary>The loudest sample of a 16-bit or 32-bit float WAV file, from 0 to 1.</summary>
+    private static float Peak(byte[] wav)
+    {
+        int bits = 16, at = 12;
+        float peak = 0;
+        while (at + 8 <= wav.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(wav, at, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4));
+            // The writer may leave the data size open while it writes: read to the end then.
+            if (id == "data" && (size <= 0 || at + 8 + size > wav.Length)) size = wav.Length - at - 8;
+            if (id == "fmt ") bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(at + 22));
+            if (id == "data")
+            {
+                var data = wav.AsSpan(at + 8, size);
+                if (bits == 32)
+                    for (int i = 0; i + 4 <= data.Length; i += 4) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(data[i..])));
+                else
+                    for (int i = 0; i + 2 <= data.Length; i += 2) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadInt16LittleEndian(data[i..]) / 32768f));
+                break;
+            }
+            at += 8 + size + (size & 1);
+        }
+        return peak;
+    }
+}
