@@ -21,11 +21,19 @@ public static class FormReader
         if (request.ContentLength > MaxBodyBytes) return (null, "the form is too long");
         var buffer = new byte[MaxBodyBytes + 1];
         int read = 0;
-        while (read < buffer.Length)
+        try
         {
-            int n = await request.Body.ReadAsync(buffer.AsMemory(read), ct);
-            if (n == 0) break;
-            read += n;
+            while (read < buffer.Length)
+            {
+                int n = await request.Body.ReadAsync(buffer.AsMemory(read), ct);
+                if (n == 0) break;
+                read += n;
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel stops a body past its limit (a chunked one gives no length up front) or one that breaks off.
+            return (null, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "the form is too long" : "the form could not be read");
         }
         if (read > MaxBodyBytes) return (null, "the form is too long");
         return Parse(buffer.AsSpan(0, read));

@@ -160,9 +160,14 @@ public sealed class ServerApiTests
         await using var s = await TestServer.StartAsync();
         var (_, json) = await Post(s, "/api/appInit", "{\"openid\":\"\"}", "application/json");
         Assert.Equal(1, json.GetProperty("code").GetInt32());
-        using var big = await Http.PostAsync(s.BaseAddress + "/api/appInit",
-            new StringContent("openid=" + new string('a', 20000), Encoding.UTF8, "application/x-www-form-urlencoded"));
-        Assert.False(big.IsSuccessStatusCode);
+        foreach (bool chunked in new[] { false, true })
+        {
+            var content = new StringContent("openid=" + new string('a', 20000), Encoding.UTF8, "application/x-www-form-urlencoded");
+            if (chunked) content = new ChunkedContent(content);
+            using var big = await Http.PostAsync(s.BaseAddress + "/api/appInit", content);
+            var reply = JsonDocument.Parse(await big.Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal((1, "the form is too long"), (reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
+        }
     }
 
     [Fact]
@@ -195,5 +200,17 @@ public sealed class ServerApiTests
         Assert.True(await s.Store.RemoveBannerAsync(id));
         (_, json) = await PostForm(s, "/api/getAds", ("openid", ""));
         Assert.Equal(0, json.GetProperty("data").GetArrayLength());
+    }
+
+    /// <summary>The same body with no length given up front, as a chunked upload sends it.</summary>
+    private sealed class ChunkedContent : StringContent
+    {
+        public ChunkedContent(StringContent inner) : base(inner.ReadAsStringAsync().Result, Encoding.UTF8, "application/x-www-form-urlencoded") { }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = -1;
+            return false;
+        }
     }
 }
