@@ -157,6 +157,28 @@ public sealed class ClientFailureTests : ClientTestBase
         Assert.False(obj.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("not a picture")]
+    [InlineData("\u0089PNG\r\n\u001a\nbroken")]
+    [InlineData("\u00ff\u00d8\u00ffbroken")]
+    public async Task A_broken_picture_leaves_the_banner_hidden_and_is_not_cached(string bytes)
+    {
+        await using var stub = await StubServer.StartAsync();
+        UseServer(stub.BaseAddress);
+        stub.Files["b.png"] = System.Text.Encoding.Latin1.GetBytes(bytes);
+        var url = stub.BaseAddress + "/files/b.png";
+        stub.Body = $"{{\"code\":0,\"data\":[{{\"id\":1,\"image\":\"{url}\",\"url\":\"https://a.example\"}}]}}";
+        var root = engine.FindAll<Canvas>().First().GameObject;
+        var obj = engine.CreateObject("AdBanner", root);
+        var image = obj.AddComponent<Image>();
+        obj.SetActive(false);
+        SelfSDK.Instance.GetBanner(image, "startMenu");
+        Assert.True(StepUntil(() => LogLines().Any(l => l.StartsWith("Get Texture: " + url + ":", StringComparison.Ordinal)), 5));
+        Step(3);
+        Assert.False(obj.ActiveSelf);
+        Assert.Empty(Directory.GetFiles(Path.Combine(engine.App.DataDir, "picCaches")));
+    }
+
     // ---- the QQ sign-in ---------------------------------------------------------------------------------------
 
     private SignInDialog Dialog => engine.FindAll<SignInDialog>().Single();

@@ -146,22 +146,32 @@ public static class HttpHelper
         {
             Texture? texture = null;
             byte[]? fresh = null;
-            if (file != "" && File.Exists(file))
+            try
             {
-                Log.Info("Get Texture: file://" + file);
-                texture = LoadCached(file);
-            }
-            if (texture == null)
-            {
-                Log.Info("Get Texture: " + url);
-                var answer = await WebClient.SendAsync(url, null, timeout, WebClient.MaxPictureBytes).ConfigureAwait(false);
-                if (!answer.Succeeded) Log.Error(string.Format("Request Error: {0}", answer.Error));
-                else
+                if (file != "" && File.Exists(file))
                 {
-                    texture = PictureCodec.Decode(answer.Body, url, out var problem);
-                    if (texture == null) Log.Error($"Get Texture: {url}: {problem}");
-                    else fresh = answer.Body;
+                    Log.Info("Get Texture: file://" + file);
+                    texture = LoadCached(file);
                 }
+                if (texture == null)
+                {
+                    Log.Info("Get Texture: " + url);
+                    var answer = await WebClient.SendAsync(url, null, timeout, WebClient.MaxPictureBytes).ConfigureAwait(false);
+                    if (!answer.Succeeded) Log.Error(string.Format("Request Error: {0}", answer.Error));
+                    else
+                    {
+                        texture = PictureCodec.Decode(answer.Body, url, out var problem);
+                        if (texture == null) Log.Error($"Get Texture: {url}: {problem}");
+                        else fresh = answer.Body;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                // The caller still hears back (with null) whatever went wrong here.
+                Log.Error($"Get Texture: {url}: {e.Message}");
+                texture = null;
+                fresh = null;
             }
             queue.Post(() =>
             {

@@ -33,8 +33,9 @@ public static class PictureCodec
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(name, image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or IOException)
+        catch (Exception e)
         {
+            // A broken picture from the network is data, not a crash, whatever the decoder throws.
             problem = "the picture cannot be read: " + e.Message;
             return null;
         }

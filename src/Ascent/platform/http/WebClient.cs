@@ -55,9 +55,11 @@ public static class WebClient
         {
             return new WebResponse(0, [], e.InnerException != null ? $"{e.Message} ({e.InnerException.Message})" : e.Message);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
-            return new WebResponse(0, [], e.Message);
+            // Whatever went wrong, the caller still gets its answer: a request that never calls back would leave a
+            // screen saying "登录中.." for ever.
+            return new WebResponse(0, [], e.GetType().Name + ": " + e.Message);
         }
     }
 
