@@ -80,8 +80,10 @@ public static class AdminCommands
     /// <summary>"png" or "jpg" from the picture's first bytes; null for anything else.</summary>
     public static string? PictureType(ReadOnlySpan<byte> b)
     {
-        if (b.Length > 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G') return "png";
-        if (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return "jpg";
+        // The signature and the first or last marker: a truncated or renamed file is caught here, not on a player's screen.
+        if (b.Length >= 45 && b[..8].SequenceEqual(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a })
+            && b.Slice(12, 4).SequenceEqual("IHDR"u8) && b[^8..^4].SequenceEqual("IEND"u8)) return "png";
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF && b[^2] == 0xFF && b[^1] == 0xD9) return "jpg";
         return null;
     }
 

@@ -71,6 +71,18 @@ public static class ServerApp
                 await ctx.Response.WriteAsJsonAsync(new { code = Replies.ServerError, msg = "服务器出错了，请稍后再试" });
             }
         });
+        if (!options.Quiet)
+        {
+            // One line a request: never the form, which carries the player's account id.
+            app.Use(async (ctx, next) =>
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                await next(ctx);
+                log.LogInformation("{Address} {Method} {Path} {Status} {Ms:0.0} ms", ctx.Connection.RemoteIpAddress, ctx.Request.Method,
+                    ctx.Request.Path.Value is { Length: <= 64 } p ? p : "(long path)", ctx.Response.StatusCode,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            });
+        }
         if (options.RatePerSecond > 0) app.UseRateLimiter();
 
         MapApi(app, "/api/appInit", FieldRules.AppInit, AppInit);

@@ -179,6 +179,24 @@ public sealed class ClientFailureTests : ClientTestBase
         Assert.Empty(Directory.GetFiles(Path.Combine(engine.App.DataDir, "picCaches")));
     }
 
+    [Fact]
+    public async Task A_damaged_cache_file_is_fetched_again_and_replaced()
+    {
+        await using var stub = await StubServer.StartAsync();
+        UseServer(stub.BaseAddress);
+        var png = PngWriter.Encode(1, 1, new byte[] { 9, 9, 9, 255 });
+        stub.Files["b.png"] = png;
+        var url = stub.BaseAddress + "/files/b.png";
+        var cacheFile = HttpHelper.GetCacheFilename(url, "png");
+        File.WriteAllText(cacheFile, "half a picture");
+        Texture? got = null;
+        var asker = engine.CreateObject("Asker").AddComponent<Image>();
+        HttpHelper.GetTexture(asker, url, t => got = t, "png");
+        Assert.True(StepUntil(() => got != null));
+        Assert.Equal(png, File.ReadAllBytes(cacheFile));
+        Assert.Contains(LogLines(), l => l.Contains("is unreadable", StringComparison.Ordinal));
+    }
+
     // ---- the QQ sign-in ---------------------------------------------------------------------------------------
 
     private SignInDialog Dialog => engine.FindAll<SignInDialog>().Single();

@@ -146,22 +146,24 @@ public static class HttpHelper
         {
             Texture? texture = null;
             byte[]? fresh = null;
+            // Log lines are written on the main thread with the answer, where the log's listeners expect them.
+            var lines = new List<(LogLevel, string)>();
             try
             {
                 if (file != "" && File.Exists(file))
                 {
-                    Log.Info("Get Texture: file://" + file);
-                    texture = LoadCached(file);
+                    lines.Add((LogLevel.Info, "Get Texture: file://" + file));
+                    texture = LoadCached(file, lines);
                 }
                 if (texture == null)
                 {
-                    Log.Info("Get Texture: " + url);
+                    lines.Add((LogLevel.Info, "Get Texture: " + url));
                     var answer = await WebClient.SendAsync(url, null, timeout, WebClient.MaxPictureBytes).ConfigureAwait(false);
-                    if (!answer.Succeeded) Log.Error(string.Format("Request Error: {0}", answer.Error));
+                    if (!answer.Succeeded) lines.Add((LogLevel.Error, string.Format("Request Error: {0}", answer.Error)));
                     else
                     {
                         texture = PictureCodec.Decode(answer.Body, url, out var problem);
-                        if (texture == null) Log.Error($"Get Texture: {url}: {problem}");
+                        if (texture == null) lines.Add((LogLevel.Error, $"Get Texture: {url}: {problem}"));
                         else fresh = answer.Body;
                     }
                 }
@@ -169,12 +171,13 @@ public static class HttpHelper
             catch (Exception e)
             {
                 // The caller still hears back (with null) whatever went wrong here.
-                Log.Error($"Get Texture: {url}: {e.Message}");
+                lines.Add((LogLevel.Error, $"Get Texture: {url}: {e.Message}"));
                 texture = null;
                 fresh = null;
             }
             queue.Post(() =>
             {
+                foreach (var (level, line) in lines) Log.Write(level, line);
                 if (!component.Exists) return;
                 if (texture != null && fresh != null && file != "") CacheImage(url, texture, type, fresh);
                 callback(texture);
@@ -182,19 +185,19 @@ public static class HttpHelper
         });
     }
 
-    private static Texture? LoadCached(string file)
+    private static Texture? LoadCached(string file, List<(LogLevel, string)> lines)
     {
         try
         {
             var texture = PictureCodec.Decode(File.ReadAllBytes(file), file, out var problem);
             if (texture != null) return texture;
             // A damaged cache file is dropped and the picture fetched again.
-            Log.Warning($"cached picture {Path.GetFileName(file)} is unreadable ({problem}); downloading it again");
+            lines.Add((LogLevel.Warning, $"cached picture {Path.GetFileName(file)} is unreadable ({problem}); downloading it again"));
             File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"cached picture {Path.GetFileName(file)} cannot be read: {e.Message}");
+            lines.Add((LogLevel.Warning, $"cached picture {Path.GetFileName(file)} cannot be read: {e.Message}"));
         }
         return null;
     }
