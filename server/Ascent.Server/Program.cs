@@ -20,6 +20,7 @@ const string Usage = """
       --urls URLS          where to listen (default http://127.0.0.1:5080; ';' between several)
       --public-address A   the address players reach this server by, for banner pictures
       --rate-limit N       requests a second per address (default 20, bursts of 2N; 0: none)
+      --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
       --quiet              no request log
     """;
 

@@ -12,6 +12,8 @@ public static class ServerApp
     public static async Task<WebApplication> BuildAsync(ServerOptions options, string[]? hostArgs = null)
     {
         var builder = WebApplication.CreateSlimBuilder(hostArgs ?? []);
+        // The slim builder leaves https out unless asked; an https address in --urls needs it.
+        builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -19,6 +21,12 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = FormReader.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            if (!string.IsNullOrEmpty(options.CertificatePath))
+            {
+                var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
+                    options.CertificatePath, options.CertificatePassword);
+                k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            }
         });
         builder.Logging.ClearProviders();
         if (!options.Quiet) builder.Logging.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Information);

@@ -18,6 +18,11 @@ public sealed class ServerOptions
     /// <summary>Sustained requests a second one address may make (0: no limit), with twice as many in a burst.</summary>
     public int RatePerSecond { get; set; } = 20;
 
+    /// <summary>A PKCS#12 certificate for https addresses in <see cref="Urls"/>; its password comes from ASCENT_SERVER_CERT_PASSWORD.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
     /// <summary>Request logging to the console (off in tests and benchmarks).</summary>
     public bool Quiet { get; set; }
 
@@ -25,7 +30,7 @@ public sealed class ServerOptions
         string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
 
     /// <summary>
-    /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit" and "--quiet" from the arguments;
+    /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--cert" and "--quiet" from the arguments;
     /// ASCENT_SERVER_DB and ASCENT_SERVER_POSTGRES give the database when the arguments do not. What is left is returned.
     /// </summary>
     public static ServerOptions Parse(IEnumerable<string> args, out List<string> rest)
@@ -34,6 +39,8 @@ public sealed class ServerOptions
         {
             SqlitePath = Environment.GetEnvironmentVariable("ASCENT_SERVER_DB") is { Length: > 0 } db ? db : "ascent-server.db",
             PostgresConnection = Environment.GetEnvironmentVariable("ASCENT_SERVER_POSTGRES") is { Length: > 0 } pg ? pg : null,
+            // A password never goes on the command line, where every user of the machine can read it.
+            CertificatePassword = Environment.GetEnvironmentVariable("ASCENT_SERVER_CERT_PASSWORD"),
         };
         rest = new List<string>();
         var list = args.ToList();
@@ -51,6 +58,7 @@ public sealed class ServerOptions
                     o.RatePerSecond = rate;
                     break;
                 case "--quiet": o.Quiet = true; break;
+                case "--cert": o.CertificatePath = Next(); break;
                 default: rest.Add(list[i]); break;
             }
         }

@@ -96,6 +96,31 @@ public sealed class ClientFailureTests : ClientTestBase
         Assert.True(G.showAd);
     }
 
+    [Fact]
+    public async Task A_server_whose_certificate_is_not_trusted_is_not_believed()
+    {
+        // A certificate the server made for itself: https on this machine, but signed by nobody the system trusts.
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        san.AddIpAddress(System.Net.IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(engine.App.DataDir, "self-signed.pfx");
+        Directory.CreateDirectory(engine.App.DataDir);
+        File.WriteAllBytes(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx));
+        await using var s = await TestServer.StartAsync(certificate: pfx);
+        Assert.StartsWith("https://", s.BaseAddress);
+        UseServer(s.BaseAddress);
+        var messages = new List<string>();
+        SelfSDK.Instance.Login("QQ", "P", "U", "名", "", "", messages.Add);
+        Assert.True(StepUntil(() => messages.Count == 2));
+        Assert.Equal("登录失败，请重试", messages[1]);
+        Assert.Contains(LogLines(), l => l.StartsWith("Request Error:", StringComparison.Ordinal) && l.Contains("SSL", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(0, (await s.Store.CountRowsAsync())["accounts"]);
+    }
+
     [Theory]
     [InlineData("http://192.0.2.10:5080")]
     [InlineData("ftp://127.0.0.1/")]

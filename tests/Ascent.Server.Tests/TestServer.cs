@@ -35,9 +35,15 @@ public sealed class TestServer : IAsyncDisposable
 
     public static IEnumerable<object[]> Databases => [["sqlite"], ["postgres"]];
 
-    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0)
+    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null)
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:0", RatePerSecond = ratePerSecond, Quiet = true };
+        var options = new ServerOptions
+        {
+            Urls = certificate == null ? "http://127.0.0.1:0" : "https://127.0.0.1:0",
+            RatePerSecond = ratePerSecond,
+            Quiet = true,
+            CertificatePath = certificate,
+        };
         string? dir = null, schema = null, admin = null;
         if (database == "postgres")
         {
