@@ -4,14 +4,6 @@ using static Ascent.Server.Store.Database;
 
 namespace Ascent.Server.Store;
 
-/// <summary>What a login brings: the platform identity and what the player's device says about itself.</summary>
-public sealed record LoginRequest(string Platform, string PlatformOpenId, string PlatformUnionId, string Name, string Icon,
-    string DeviceId, string DeviceType);
-
-public enum CdKeyOutcome { Redeemed, UnknownCode, UsedUp, AlreadyUsed, UnknownAccount }
-
-public sealed record BannerRow(long Id, string ImageType, string Url);
-
 /// <summary>
 /// Accounts, remote switches, gift codes and banners. Every statement takes its values as parameters; nothing a
 /// player sends is ever pasted into SQL.

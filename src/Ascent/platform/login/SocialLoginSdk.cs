@@ -4,15 +4,6 @@ using System.Text;
 
 namespace Ascent.Platform.Login;
 
-/// <summary>Which social platform is meant; the desktop service knows one.</summary>
-public enum SocialPlatform
-{
-    QQ = 24,
-}
-
-/// <summary>An answer: request id, state (1 success, 2 failure, 3 cancelled), platform and a result table.</summary>
-public delegate void SocialAnswer(int reqID, int state, SocialPlatform type, Hashtable? result);
-
 /// <summary>
 /// The desktop's social login service: signing in opens a local dialog ("Prefabs/UI/SignIn") that asks for a
 /// nickname. OK signs in with ids derived from the nickname, so the same nickname is the same player every time;

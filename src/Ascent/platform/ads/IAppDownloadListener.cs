@@ -1,25 +1,5 @@
 namespace Ascent.Platform.Ads;
 
-/// <summary>Answers to a rewarded-video load.</summary>
-public interface IRewardVideoAdListener
-{
-    void OnError(int code, string message);
-    void OnRewardVideoAdLoad(RewardVideoAd ad);
-    void OnRewardVideoCached();
-    void OnExpressRewardVideoAdLoad(RewardVideoAd ad);
-}
-
-/// <summary>What happens while a loaded video is on screen.</summary>
-public interface IRewardAdInteractionListener
-{
-    void OnAdShow();
-    void OnAdVideoBarClick();
-    void OnAdClose();
-    void OnVideoComplete();
-    void OnVideoError();
-    void OnRewardVerify(bool rewardVerify, int rewardAmount, string rewardName);
-}
-
 /// <summary>Progress of an advertised app's download (the desktop sponsor screen never starts one).</summary>
 public interface IAppDownloadListener
 {
