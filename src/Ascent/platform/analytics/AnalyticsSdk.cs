@@ -33,7 +33,7 @@ public sealed class AnalyticsSdk
     {
         if (appKey.Length != 24 || !appKey.All(Uri.IsHexDigit))
         {
-            Log.Error("analytics not started: the application key must be 24 hexadecimal characters");
+            Log.Warning("analytics not started: the application key must be 24 hexadecimal characters");
             return false;
         }
         _channel = channel;
