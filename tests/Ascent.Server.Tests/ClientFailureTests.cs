@@ -275,6 +275,41 @@ public sealed class ClientFailureTests : ClientTestBase
         Assert.NotEqual(token, again["token"]);
     }
 
+    private void Press(Key key)
+    {
+        engine.Input.SetKey(key, true);
+        Step();
+        engine.Input.SetKey(key, false);
+        Step();
+    }
+
+    [Fact]
+    public void The_sign_in_dialog_answers_the_keyboard_and_the_pad()
+    {
+        Hashtable? result = null;
+        SDKManager.Instance.AuthGetUserInfo(t => result = t);
+        Step();
+        // The field has the focus and takes typing at once; Enter ends the edit, Down reaches OK, Enter signs in.
+        engine.Input.AddText("阿岚");
+        Step();
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.Equal(0, result?["code"]);
+        Assert.Equal("阿岚", result!["userName"]);
+
+        SDKManager.Instance.RemoveAuth();
+        result = null;
+        SDKManager.Instance.AuthGetUserInfo(t => result = t);
+        Step();
+        Press(Key.Enter); // stop editing the empty field
+        engine.Input.SetPad(PadButton.B, true);
+        Step();
+        engine.Input.SetPad(PadButton.B, false);
+        Step();
+        Assert.Equal(2, result?["code"]);
+    }
+
     [Fact]
     public void A_failing_sign_in_service_answers_code_1()
     {
