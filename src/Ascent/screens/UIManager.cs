@@ -1,6 +1,7 @@
 using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Ascent.Services;
 using Ascent.World;
 
 namespace Ascent.Screens;
@@ -27,6 +28,8 @@ public sealed class UIManager : Component
         GameManager.UiRoot = () => HasInstance ? Instance!.GameObject : null;
         GameManager.TextFieldHasFocus = () => EventSystem.Of(Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
         UiBridge.Install();
+        // Every interface root starts the analytics service, as the game always has.
+        GameAnalytics.Start();
     }
 
     private static bool _toldAboutDataDir;

@@ -1,0 +1,63 @@
+using Ascent.Server;
+using Ascent.Server.Store;
+
+// `dotnet run --project server/Ascent.Server` serves on 127.0.0.1:5080 with ascent-server.db beside it; the
+// other commands change the same database and stop.
+const string Usage = """
+    usage: Ascent.Server [COMMAND] [OPTIONS]
+      serve                                   run the server (the default)
+      add-cdkey CODE --set showAd=false[,..] [--limit N] [--msg TEXT]
+                                              add a gift code: its effect on the account's switches, how many
+                                              accounts may use it (default 1), the message shown when it is used
+      add-banner --image FILE --url ADDRESS   add a banner: a PNG or JPEG picture, opened address (http/https)
+      remove-banner ID                        stop showing a banner
+      set-default NAME true|false             the value every account starts with for a switch
+      stats                                   rows per table
+    options (every command):
+      --db FILE            SQLite database (default ascent-server.db, or $ASCENT_SERVER_DB)
+      --postgres CONN      PostgreSQL connection string (or $ASCENT_SERVER_POSTGRES) instead of SQLite
+    options (serve):
+      --urls URLS          where to listen (default http://127.0.0.1:5080; ';' between several)
+      --public-address A   the address players reach this server by, for banner pictures
+      --rate-limit N       requests a second per address (default 20, bursts of 2N; 0: none)
+      --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
+      --quiet              no request log
+    """;
+
+ServerOptions options;
+List<string> rest;
+try
+{
+    options = ServerOptions.Parse(args, out rest);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+var command = rest.Count > 0 ? rest[0] : "serve";
+if (command is "-h" or "--help" or "help")
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
+if (command == "serve")
+{
+    if (rest.Count > 1)
+    {
+        Console.Error.WriteLine($"serve does not take '{rest[1]}'");
+        return 2;
+    }
+    var app = await ServerApp.BuildAsync(options);
+    await app.RunAsync();
+    return 0;
+}
+try
+{
+    return await AdminCommands.RunAsync(command, rest.Skip(1).ToList(), options);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

@@ -1,0 +1,67 @@
+namespace Ascent.Server;
+
+/// <summary>How a server process runs: where it listens, which database it shares, how many requests an address may make.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Listening addresses; loopback only unless the operator says otherwise.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>The SQLite file, used when no PostgreSQL connection string is given.</summary>
+    public string SqlitePath { get; set; } = "ascent-server.db";
+
+    /// <summary>A PostgreSQL connection string: every server process behind a load balancer points at the same one.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>The address players reach this server by, used in banner picture addresses; the request's own host when empty.</summary>
+    public string? PublicAddress { get; set; }
+
+    /// <summary>Sustained requests a second one address may make (0: no limit), with twice as many in a burst.</summary>
+    public int RatePerSecond { get; set; } = 20;
+
+    /// <summary>A PKCS#12 certificate for https addresses in <see cref="Urls"/>; its password comes from ASCENT_SERVER_CERT_PASSWORD.</summary>
+    public string? CertificatePath { get; set; }
+
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Request logging to the console (off in tests and benchmarks).</summary>
+    public bool Quiet { get; set; }
+
+    public Store.Database OpenDatabase() =>
+        string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
+
+    /// <summary>
+    /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--cert" and "--quiet" from the arguments;
+    /// ASCENT_SERVER_DB and ASCENT_SERVER_POSTGRES give the database when the arguments do not. What is left is returned.
+    /// </summary>
+    public static ServerOptions Parse(IEnumerable<string> args, out List<string> rest)
+    {
+        var o = new ServerOptions
+        {
+            SqlitePath = Environment.GetEnvironmentVariable("ASCENT_SERVER_DB") is { Length: > 0 } db ? db : "ascent-server.db",
+            PostgresConnection = Environment.GetEnvironmentVariable("ASCENT_SERVER_POSTGRES") is { Length: > 0 } pg ? pg : null,
+            // A password never goes on the command line, where every user of the machine can read it.
+            CertificatePassword = Environment.GetEnvironmentVariable("ASCENT_SERVER_CERT_PASSWORD"),
+        };
+        rest = new List<string>();
+        var list = args.ToList();
+        for (int i = 0; i < list.Count; i++)
+        {
+            string Next() => i + 1 < list.Count ? list[++i] : throw new ArgumentException($"{list[i]} needs a value");
+            switch (list[i])
+            {
+                case "--urls": o.Urls = Next(); break;
+                case "--db": o.SqlitePath = Next(); o.PostgresConnection = null; break;
+                case "--postgres": o.PostgresConnection = Next(); break;
+                case "--public-address": o.PublicAddress = Next().TrimEnd('/'); break;
+                case "--rate-limit":
+                    if (!int.TryParse(Next(), out var rate) || rate < 0) throw new ArgumentException("--rate-limit takes a whole number of requests a second (0: none)");
+                    o.RatePerSecond = rate;
+                    break;
+                case "--quiet": o.Quiet = true; break;
+                case "--cert": o.CertificatePath = Next(); break;
+                default: rest.Add(list[i]); break;
+            }
+        }
+        return o;
+    }
+}
