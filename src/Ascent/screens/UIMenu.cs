@@ -15,6 +15,12 @@ public sealed class UIMenu : Component
 
     public GameObject? column;
 
+    /// <summary>The plate behind the options; it grows with their number.</summary>
+    public GameObject? plate;
+
+    /// <summary>Canvas units from one option to the next.</summary>
+    public float spacing = 136;
+
     public readonly List<Selectable> buttons = new();
 
     private Action<int>? _chosen;
@@ -29,12 +35,19 @@ public sealed class UIMenu : Component
             var copy = Engine.Instantiate(optionTemplate, parent);
             if (copy == null) break;
             copy.Name = "Option_" + i;
+            // The first option on top, the column growing upwards from the dialog box.
+            copy.LocalPosition = new System.Numerics.Vector2(0, (options.Count - 1 - i) * spacing);
             var label = copy.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null) label.text = options[i];
             var button = copy.GetComponent<Button>();
             if (button == null) continue;
             button.onClick.AddListener(() => Choose(index));
             buttons.Add(button);
+        }
+        if (plate != null)
+        {
+            var r = Platform.UI.RectTransform.Of(plate);
+            r.sizeDelta = r.sizeDelta with { Y = options.Count * spacing + 48 };
         }
         var focus = GetComponent<HoldFocus>();
         if (focus != null)

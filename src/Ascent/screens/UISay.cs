@@ -19,6 +19,10 @@ public sealed class UISay : Component, IPointerClickHandler
     public GameObject? portraitFrame;
     public GameObject? continueMark;
 
+    /// <summary>The text's left inset beside the portrait, and without one.</summary>
+    public float textInsetWithPortrait = 330;
+    public float textInsetWithoutPortrait = 48;
+
     /// <summary>Letters typed per second.</summary>
     public float charsPerSecond = 30;
 
@@ -47,6 +51,11 @@ public sealed class UISay : Component, IPointerClickHandler
         if (line.Portrait != null && sprite == null) Log.Warning($"say: no portrait {line.Portrait}");
         if (portrait != null) portrait.sprite = sprite;
         portraitFrame?.SetActive(sprite != null);
+        if (storyText != null)
+        {
+            var r = storyText.rectTransform;
+            r.offsetMin = r.offsetMin with { X = sprite != null ? textInsetWithPortrait : textInsetWithoutPortrait };
+        }
         _full = line.Text;
         _length = VisibleLength(_full);
         _visibleCount = 0;

@@ -99,6 +99,8 @@ public sealed class UIShop : Component
             r.sizeDelta = r.sizeDelta with { Y = 100 * b + 240 };
         }
         if (titleText != null) titleText.GameObject.LocalPosition += new Vector2(0, 45 * b - 135);
+        // The offers stand 100 apart, centred on the column, the leave button last.
+        for (int i = 0; i < b; i++) buttons[i].GameObject.LocalPosition = new Vector2(0, (b - 1) * 50f - i * 100f);
         var column = cloneButton?.GameObject.Parent;
         if (column != null && column != GameObject) column.LocalPosition -= new Vector2(0, 70);
         var focus = GetComponent<HoldFocus>();
