@@ -54,9 +54,11 @@ internal sealed class StoryDialogPresenter : IStoryPresenter
         });
     });
 
+    /// <summary>The story waits for nothing more (its blocks ended or were stopped): everything goes.</summary>
     public void Close()
     {
-        if (_busy || _pending.Count > 0) return;
+        _busy = false;
+        _pending.Clear();
         if (SayDialog is { } say) say.Engine.Destroy(say.GameObject);
         _say = null;
         if (_menu != null && _menu.Exists) _menu.Engine.Destroy(_menu.GameObject);
