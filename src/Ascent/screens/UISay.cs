@@ -108,7 +108,8 @@ public sealed class UISay : Component, IPointerClickHandler
         done();
     }
 
-    // A confirm box the story opened takes the keys until it is answered.
+    // A confirm box the story opened takes the keys until it is gone: the key that answers it must not also
+    // move the dialog on.
     private bool BoxOpenAbove()
     {
         var parent = GameObject.Parent;
@@ -116,7 +117,7 @@ public sealed class UISay : Component, IPointerClickHandler
         for (int i = parent.Children.Count - 1; i > GameObject.SiblingIndex; i--)
         {
             var box = parent.Children[i].GetComponent<UIConfirmBox>();
-            if (box != null && !box.IsClosing) return true;
+            if (box != null && box.Exists) return true;
         }
         return false;
     }
