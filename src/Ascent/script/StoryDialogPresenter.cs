@@ -12,12 +12,12 @@ namespace Ascent.Script;
 internal sealed class StoryDialogPresenter : IStoryPresenter
 {
     public const string SayTemplate = "Prefabs/UI/SayDialog";
-    public const string MenuTemplate = "Prefabs/UI/MenuDialog";
+    public const string MenuTemplate = "Prefabs/UI/StoryMenu";
 
     private readonly Func<GameObject?> _root;
     private readonly Queue<Action> _pending = new();
     private UISay? _say;
-    private UIMenu? _menu;
+    private UIStoryMenu? _menu;
     private bool _busy;
 
     public StoryDialogPresenter(Func<GameObject?> root) => _root = root;
@@ -38,7 +38,7 @@ internal sealed class StoryDialogPresenter : IStoryPresenter
     public void Menu(IReadOnlyList<string> options, Action<int> chosen) => Ask(() =>
     {
         var root = _root();
-        var menu = root?.Engine.Instantiate(MenuTemplate, root)?.GetComponent<UIMenu>();
+        var menu = root?.Engine.Instantiate(MenuTemplate, root)?.GetComponent<UIStoryMenu>();
         if (menu == null)
         {
             Answered(() => chosen(-1));

@@ -130,7 +130,7 @@ public class DialogManagerTests : StoryTestBase
         Assert.Equal("", Flowchart.GetStringVariable("PICKED"));
         if (tap)
         {
-            UiTestDriver.Click(engine, "MenuDialog/Column/Option_0");
+            UiTestDriver.Click(engine, "StoryMenu/Column/Option_0");
         }
         else
         {

@@ -33,7 +33,7 @@ public abstract class StoryTestBase : EngineTestBase
 
     protected UISay? Say => UI.GameObject.GetComponentInChildren<UISay>();
 
-    protected UIMenu? Menu => UI.GameObject.GetComponentInChildren<UIMenu>();
+    protected UIStoryMenu? Menu => UI.GameObject.GetComponentInChildren<UIStoryMenu>();
 
     protected void Press(Key key)
     {

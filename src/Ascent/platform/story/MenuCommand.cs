@@ -6,10 +6,10 @@ namespace Ascent.Platform.Story;
 /// </summary>
 public sealed class MenuCommand : StoryCommand
 {
-    public required IReadOnlyList<MenuOption> Options { get; init; }
+    public required IReadOnlyList<StoryMenuOption> Options { get; init; }
 
     internal override void Execute(BlockExecution execution) => execution.Menu(this);
 }
 
 /// <summary>One option of a menu: its caption and the block it starts (null for none).</summary>
-public sealed record MenuOption(string Text, string? Block, SourcePlace Place);
+public sealed record StoryMenuOption(string Text, string? Block, SourcePlace Place);

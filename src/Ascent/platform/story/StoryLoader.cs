@@ -268,7 +268,7 @@ public sealed partial class StoryLoader
             Problem(At(value), "menu takes a list of options, each { text, block }");
             return null;
         }
-        var options = new List<MenuOption>();
+        var options = new List<StoryMenuOption>();
         foreach (var o in seq.Children)
         {
             var op = At(o);
@@ -292,7 +292,7 @@ public sealed partial class StoryLoader
                 }
             }
             if (string.IsNullOrEmpty(text)) Problem(op, "a menu option needs a text");
-            options.Add(new MenuOption(text ?? "", block, op));
+            options.Add(new StoryMenuOption(text ?? "", block, op));
         }
         return new MenuCommand { Options = options, Place = place };
     }

@@ -8,10 +8,10 @@ namespace Ascent.Screens;
 /// The story's choice: one button per option, stacked above the dialog box, the first one focused so the keys
 /// and the pad reach them at once. A choice closes the menu and answers the story.
 /// </summary>
-public sealed class UIMenu : Component
+public sealed class UIStoryMenu : Component
 {
     /// <summary>The template each option is made from, and the column the options go in.</summary>
-    public string optionTemplate = "Prefabs/UI/MenuOption";
+    public string optionTemplate = "Prefabs/UI/StoryMenuOption";
 
     public GameObject? column;
 
