@@ -115,9 +115,10 @@ public class DialogManagerTests : StoryTestBase
     }
 
     [Theory]
-    [InlineData(false, "乙")]
-    [InlineData(true, "甲")]
-    public void The_menu_is_reached_by_keys_and_by_taps_and_the_story_goes_on_after_the_choice(bool tap, string picked)
+    [InlineData("keys", "乙")]
+    [InlineData("pad", "乙")]
+    [InlineData("tap", "甲")]
+    public void The_menu_is_reached_by_keys_the_pad_and_taps_and_the_story_goes_on_after_the_choice(string by, string picked)
     {
         Dialogs.Show("T_Choice");
         StepSeconds(0.5f);
@@ -128,9 +129,15 @@ public class DialogManagerTests : StoryTestBase
         Assert.True(menu.buttons[0].IsSelected);
         // The key that opened the menu must not also answer it, nor the dialog under it.
         Assert.Equal("", Flowchart.GetStringVariable("PICKED"));
-        if (tap)
+        if (by == "tap")
         {
             UiTestDriver.Click(engine, "StoryMenu/Column/Option_0");
+        }
+        else if (by == "pad")
+        {
+            PressPad(PadButton.DPadDown);
+            Assert.True(menu.buttons[1].IsSelected);
+            PressPad(PadButton.A);
         }
         else
         {

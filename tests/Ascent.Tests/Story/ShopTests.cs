@@ -55,6 +55,7 @@ public class ShopTests : StoryTestBase
         Buy(2);
         Assert.Equal(DialogManagerTitle(prices[3]), Shop.titleText.text);
         Assert.Equal(3, Flowchart.GetIntegerVariable("SHOP_COUNT"));
+        Assert.Equal(3, (int)Ascent.Hosting.StateDump.Build(engine)["variables"]!["SHOP_COUNT"]!);
         Assert.Equal(1000 - prices[0] - prices[1] - prices[2], Hero.GOLD);
         Assert.Equal("8", Shop.datas[1]["num"]);
     }
