@@ -1,4 +1,5 @@
 using System.Text;
+using Ascent.Frontend;
 using Ascent.Platform;
 using Ascent.Platform.Story;
 using Ascent.Platform.UI;
@@ -32,6 +33,7 @@ public sealed class UISay : Component, IPointerClickHandler
     private float _typed;
     private Action? _done;
     private long _quietUntilFrame;
+    private float _completeFor;
 
     /// <summary>False while a menu is asked over the line: the menu takes the keys and taps.</summary>
     public bool acceptInput = true;
@@ -60,11 +62,13 @@ public sealed class UISay : Component, IPointerClickHandler
         _length = VisibleLength(_full);
         _visibleCount = 0;
         _typed = 0;
+        _completeFor = 0;
         _done = done;
         acceptInput = true;
         // The key or tap that ended the line before must not also skip this one.
         _quietUntilFrame = Engine.Time.FrameCount;
         ShowTyped();
+        if (SoundManager.Instance is { } sound) sound.PlaySound(sound.talk);
         // Keys belong to the dialog now, not to a button focused before the story began.
         EventSystem.Of(Engine).SetSelectedGameObject(null);
     }
@@ -85,6 +89,12 @@ public sealed class UISay : Component, IPointerClickHandler
                 ShowTyped();
             }
         }
+        else if (continueMark != null)
+        {
+            // The mark blinks once the line is whole: on for 0.6 s, off for 0.3 s.
+            _completeFor += Engine.Time.DeltaTime;
+            continueMark.SetActive(_completeFor % 0.9f < 0.6f);
+        }
         if (Engine.Input.SubmitReleased) Advance();
     }
 
@@ -97,6 +107,7 @@ public sealed class UISay : Component, IPointerClickHandler
         if (_visibleCount < _length)
         {
             _visibleCount = _length;
+            _completeFor = 0;
             ShowTyped();
             _quietUntilFrame = Engine.Time.FrameCount;
             return;
