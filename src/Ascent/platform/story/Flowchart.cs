@@ -1,13 +1,154 @@
 namespace Ascent.Platform.Story;
 
 /// <summary>
-/// A story flowchart on a scene object: its public variables by name. The variables are the story's state; the
-/// game keeps its own lists and counters in them too, and the save record carries them.
+/// A story flowchart on a scene object: its public variables by name and its named blocks of commands. The
+/// variables are the story's state; the game keeps its own lists and counters in them too, and the save record
+/// carries them. Blocks run by name with a completion action; the game supplies the commands they may invoke
+/// (<see cref="Commands"/>) and the dialogs that show what they say (<see cref="Presenter"/>).
 /// </summary>
 public class Flowchart : Component
 {
     private readonly List<StoryVariable> _variables = new();
     private readonly Dictionary<string, StoryVariable> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Block> _blocks = new(StringComparer.Ordinal);
+    private readonly List<BlockExecution> _running = new();
+    private readonly List<(Block block, Action? onComplete, Action? onStopped)> _queued = new();
+
+    /// <summary>The folder under the content root whose story files this flowchart reads ("Story"); "" for none.</summary>
+    public string story = "";
+
+    /// <summary>The commands the story may invoke, bound to the object that carries them out.</summary>
+    public BoundCommands? Commands { get; set; }
+
+    /// <summary>Shows the lines and menus; without one, lines are logged and menus skipped.</summary>
+    public IStoryPresenter? Presenter { get; set; }
+
+    /// <summary>Whether the story files of <see cref="story"/> have been read.</summary>
+    public bool StoryLoaded { get; private set; }
+
+    /// <summary>The problems found when the story was read (each also logged as an error).</summary>
+    public IReadOnlyList<StoryProblem> StoryProblems { get; private set; } = Array.Empty<StoryProblem>();
+
+    public IReadOnlyCollection<Block> Blocks => _blocks.Values;
+
+    /// <summary>The runs under way, oldest first.</summary>
+    public IReadOnlyList<BlockExecution> Executions => _running;
+
+    internal double Now => Exists ? Engine.Time.Time : 0;
+
+    // ---- the story -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads the story files of <see cref="story"/>, checked against the commands of <see cref="Commands"/>. Every
+    /// problem is logged with its file and line, and a block with a problem is left out, so the game never runs
+    /// half of a broken scene.
+    /// </summary>
+    public void LoadStory()
+    {
+        StoryLoaded = true;
+        if (string.IsNullOrEmpty(story)) return;
+        var definition = StoryLoader.LoadFolder(Engine.Content.Root, story, Commands?.Surface);
+        foreach (var p in definition.Problems) Log.Error(p.ToString());
+        StoryProblems = definition.Problems;
+        Load(definition);
+    }
+
+    /// <summary>Adds a story's variables (kept when already declared) and blocks.</summary>
+    public void Load(StoryDefinition definition)
+    {
+        foreach (var v in definition.Variables) DeclareVariable(v.Name, v.Kind, v.Default);
+        foreach (var block in definition.Blocks.Values)
+        {
+            if (definition.BrokenBlocks.Contains(block.Name)) continue;
+            _blocks[block.Name] = block;
+        }
+    }
+
+    protected internal override void Start()
+    {
+        // A scene that supplies no commands still gets its story (every invoke then reports itself).
+        if (!StoryLoaded) LoadStory();
+    }
+
+    public bool HasBlock(string name) => _blocks.ContainsKey(name);
+
+    public Block? FindBlock(string name) => _blocks.GetValueOrDefault(name);
+
+    /// <summary>True while a run of the block is under way.</summary>
+    public bool IsExecuting(string name) => _running.Any(e => e.Block.Name == name);
+
+    /// <summary>
+    /// Runs the block from its first command; <paramref name="onComplete"/> when it ends, <paramref name="onStopped"/>
+    /// instead when <see cref="StopAllBlocks"/> ends it. A block that is already running runs again after that run
+    /// ends, with its own completion. False when there is no such block.
+    /// </summary>
+    public bool ExecuteBlock(string name, Action? onComplete = null, Action? onStopped = null)
+    {
+        var block = FindBlock(name);
+        if (block == null) return false;
+        if (IsExecuting(name) || _queued.Any(q => q.block == block))
+        {
+            _queued.Add((block, onComplete, onStopped));
+            return true;
+        }
+        Begin(block, onComplete, onStopped);
+        return true;
+    }
+
+    /// <summary>Ends every run at once (and drops the runs waiting their turn); their stop actions run.</summary>
+    public void StopAllBlocks()
+    {
+        var queued = _queued.ToArray();
+        _queued.Clear();
+        foreach (var e in _running.ToArray()) e.Stop();
+        foreach (var q in queued)
+        {
+            try
+            {
+                q.onStopped?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"the end of block {q.block.Name} failed: {e}");
+            }
+        }
+        Presenter?.Close();
+    }
+
+    private void Begin(Block block, Action? onComplete, Action? onStopped)
+    {
+        var run = new BlockExecution(this, block, onComplete, onStopped);
+        _running.Add(run);
+        run.Run(Now);
+    }
+
+    protected internal override void Update()
+    {
+        if (_running.Count == 0) return;
+        double now = Now;
+        foreach (var e in _running.ToArray()) e.Run(now);
+    }
+
+    /// <summary>A line was read or an option picked: the run goes on in the next pass of the flowchart.</summary>
+    internal void Resume(BlockExecution run)
+    {
+        if (Exists) Engine.MarkDirty();
+    }
+
+    internal void Finished(BlockExecution run)
+    {
+        _running.Remove(run);
+        int next = _queued.FindIndex(q => q.block == run.Block);
+        if (next >= 0)
+        {
+            var (block, onComplete, onStopped) = _queued[next];
+            _queued.RemoveAt(next);
+            Begin(block, onComplete, onStopped);
+        }
+        if (!_running.Any(e => e.IsWaitingForPlayer)) Presenter?.Close();
+    }
+
+    // ---- variables ---------------------------------------------------------------------------------------------
 
     /// <summary>The public variables in the order they were declared.</summary>
     public IReadOnlyList<StoryVariable> Variables => _variables;
