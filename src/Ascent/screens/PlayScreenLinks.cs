@@ -18,10 +18,14 @@ internal static class PlayScreenLinks
     /// <summary>The tip for a screen or service that is not in the game yet.</summary>
     public const string NotOpenYet = "该功能尚未开放，敬请期待";
 
-    /// <summary>The keys of the play screen, for the help box and the menu's help line.</summary>
+    /// <summary>The play screen's keys in one line, for the in-game menu's help line.</summary>
+    public const string KeyHelpLine = "Ctrl+S 存档 · L 读档 · H 手册 · F 飞行 · N 记事 · Esc 菜单 · 1–9 道具 · F1 按键";
+
+    /// <summary>The play screen's keys and pad buttons in full, for the key help panel.</summary>
     public const string KeyHelp =
-        "方向键/WASD 行走　S 快速存档　L 快速读档\nH 怪物手册　F 飞行器　N 记事本　Q 快捷商店\nM 显伤　G 精灵的眷顾　Esc 菜单　1–9 背包道具\n" +
-        "手柄：十字键行走　Start 菜单　Y 飞行器　X 怪物手册\nLB 快速存档　RB 快速读档　Back 记事本";
+        "<color=#fff0a0>键盘</color>\n方向键 / WASD　行走\nCtrl+S 或 F5　快速存档\nL 或 F9　快速读档\nH　怪物手册　　F　飞行器\n" +
+        "N　记事本　　Q　快捷商店\nM　显伤　　G　精灵的眷顾\nEsc　菜单　　1–9　背包道具\n" +
+        "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\nLB　快速存档　　RB　快速读档\nX　怪物手册　　Y　飞行器\nBack　记事本　　Start　菜单";
 
     // ---- battle ---------------------------------------------------------------------------------------------
 

@@ -337,11 +337,8 @@ public sealed class UIMain : Component
         PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Gift");
     }
 
-    /// <summary>The keys of the play screen, in a box.</summary>
-    public void KeyHelp()
-    {
-        if (UIManager.HasInstance) UIManager.Instance!.Alert(PlayScreenLinks.KeyHelp, null);
-    }
+    /// <summary>The keys of the play screen, on a panel.</summary>
+    public void KeyHelp() => PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
 
     /// <summary>The hidden cheat: ten presses, then a prompt.</summary>
     public void Debugger()

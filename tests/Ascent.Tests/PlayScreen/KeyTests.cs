@@ -38,7 +38,7 @@ public class KeyTests : PlayScreenTestBase
         Step();
         Assert.Equal(start, HeroCell);
         Press(Key.F1);
-        Assert.Single(Boxes);
+        Assert.Empty(engine.FindAll<UIKeyHelp>());
     }
 
     [Fact]
@@ -56,9 +56,11 @@ public class KeyTests : PlayScreenTestBase
         StepSeconds(0.4f);
 
         Press(Key.F1);
-        Assert.Equal(PlayScreenLinks.KeyHelp, Boxes.Single().contentText!.text);
-        Press(Key.Enter);
-        StepSeconds(0.4f);
+        var help = engine.FindAll<UIKeyHelp>().Single();
+        Assert.Equal(PlayScreenLinks.KeyHelp, help.content!.text);
+        Press(Key.Escape);
+        Step();
+        Assert.False(help.Exists);
 
         Press(Key.G);
         Assert.Equal("简单模式才可获得精灵的眷顾", LastTip);
