@@ -193,18 +193,20 @@ public sealed class UIMain : Component
         {
             if (slot.child == null || slot.child.IsDestroyed) continue;
             int count = Count(slot.id);
+            // A button without a "Num" child (or one removed since) simply shows no count.
+            var num = slot.num is { IsDestroyed: false } n ? n : null;
             if (count <= 0)
             {
                 Paint(slot.child, false);
-                slot.num?.SetActive(false);
+                num?.SetActive(false);
                 continue;
             }
             _moves.Add((slot.child, owned));
             owned++;
             Paint(slot.child, true);
-            if (slot.num != null)
+            if (num != null)
             {
-                slot.num.SetActive(true);
+                num.SetActive(true);
                 SetNumber(slot.numText, count);
             }
         }

@@ -62,6 +62,20 @@ public class FlyAndHandbookTests : PlayScreenTestBase
     }
 
     [Fact]
+    public void The_preview_camera_puts_each_cell_of_the_floor_in_its_eleventh_of_the_image()
+    {
+        var fly = OpenFly(1);
+        var view = fly.snapshot!.GetComponent<WorldView>()!;
+        var stairs = Map.snapshotMap!.Find("Stairs/StairsUp")!; // cell (10, 10): the top-right eleventh
+        var mirror = view.GameObject.Find("View")!.Children.Single(c => c.GetComponent<Image>()!.sprite == stairs.GetComponent<SpriteRenderer>()!.sprite);
+        var rt = mirror.GetComponent<RectTransform>()!;
+        Assert.Equal(10f / 11f, rt.anchorMin.X, 3);
+        Assert.Equal(10f / 11f, rt.anchorMin.Y, 3);
+        Assert.Equal(1f, rt.anchorMax.X, 3);
+        Assert.Equal(1f, rt.anchorMax.Y, 3);
+    }
+
+    [Fact]
     public void Tapping_the_current_floor_twice_only_closes_the_screen()
     {
         var fly = OpenFly(3);
