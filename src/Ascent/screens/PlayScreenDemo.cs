@@ -15,6 +15,8 @@ public sealed class PlayScreenDemo : Component
     public int count = 2;
     public int heroX = 9;
     public int heroY = 10;
+    /// <summary>The highest floor reached, so the fly screen has floors to offer.</summary>
+    public int maxFloor = 3;
 
     protected internal override void Start()
     {
@@ -25,6 +27,7 @@ public sealed class PlayScreenDemo : Component
             BagManager.Instance.Increase(10002, 1);
         }
         if (PlayerManager.HasInstance) PlayerManager.Instance.AddGold(268);
+        if (MapManager.HasInstance && MapManager.Instance.maxFloorNum < maxFloor) MapManager.Instance.maxFloorNum = maxFloor;
         var hero = MapManager.HasInstance ? MapManager.Instance.Player : null;
         hero?.SetPosition(Utils.GridToXY(new GridCoord(heroX, heroY)));
     }

@@ -34,6 +34,9 @@ public sealed class UIFly : Component
     private bool _locked;
     private Button? _chosen;
 
+    /// <summary>The stone grey of a floor not reached yet.</summary>
+    private static readonly Color NotReached = new(0.45f, 0.45f, 0.5f, 1f);
+
     protected internal override void Start()
     {
         PlayScreenLinks.SaveCurrentFloor();
@@ -77,6 +80,7 @@ public sealed class UIFly : Component
             if (i > maxFloor)
             {
                 button.interactable = false;
+                if (label != null) label.color = NotReached;
                 continue;
             }
             button.onClick.AddListener(() => OnItemClick(new DelegateParamsInfo(index, go)));
