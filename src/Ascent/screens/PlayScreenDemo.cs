@@ -17,6 +17,8 @@ public sealed class PlayScreenDemo : Component
     public int heroY = 10;
     /// <summary>The highest floor reached, so the fly screen has floors to offer.</summary>
     public int maxFloor = 3;
+    /// <summary>The floor shown: one with several kinds of monster for the handbook.</summary>
+    public int floor = 2;
 
     protected internal override void Start()
     {
@@ -26,9 +28,22 @@ public sealed class PlayScreenDemo : Component
             BagManager.Instance.Increase(10001, 3);
             BagManager.Instance.Increase(10002, 1);
         }
-        if (PlayerManager.HasInstance) PlayerManager.Instance.AddGold(268);
-        if (MapManager.HasInstance && MapManager.Instance.maxFloorNum < maxFloor) MapManager.Instance.maxFloorNum = maxFloor;
-        var hero = MapManager.HasInstance ? MapManager.Instance.Player : null;
-        hero?.SetPosition(Utils.GridToXY(new GridCoord(heroX, heroY)));
+        if (PlayerManager.HasInstance)
+        {
+            // An early hero, so the handbook has costs to show.
+            var hero = PlayerManager.Instance;
+            hero.AddGold(268 - hero.GOLD);
+            hero.AddATK(24 - hero.ATK);
+            hero.AddDEF(20 - hero.DEF);
+            hero.AddHP(780 - hero.HP);
+        }
+        if (MapManager.HasInstance)
+        {
+            var map = MapManager.Instance;
+            if (map.curFloorNum != floor) map.LoadMap(floor, new GridCoord(heroX, heroY));
+            if (map.maxFloorNum < maxFloor) map.maxFloorNum = maxFloor;
+        }
+        var player = MapManager.HasInstance ? MapManager.Instance.Player : null;
+        player?.SetPosition(Utils.GridToXY(new GridCoord(heroX, heroY)));
     }
 }
