@@ -82,11 +82,18 @@ internal static class PlayScreenLinks
         if (MapManager.HasInstance) MapManager.Instance.tilemapManager?.Refresh();
     }
 
-    /// <summary>The explosion over a cell ("Prefabs/FrameAnimations/Boom"), when the content has it.</summary>
+    /// <summary>
+    /// <c>BattleManager.ShowBoom(pos)</c>. Until the battle lands: the explosion ("Prefabs/FrameAnimations/Boom")
+    /// plays once over the cell and is gone.
+    /// </summary>
     public static void ShowBoom(Engine engine, Vector2 worldPosition)
     {
         if (engine.Templates.Get("Prefabs/FrameAnimations/Boom") == null) return;
-        engine.Instantiate("Prefabs/FrameAnimations/Boom", null, worldPosition);
+        var boom = engine.Instantiate("Prefabs/FrameAnimations/Boom", null, worldPosition);
+        var animation = boom?.GetComponent<Movement.SimpleFrameAnimation>();
+        if (boom == null) return;
+        if (animation == null) engine.Destroy(boom, 0.5f);
+        else animation.PlayOnce(() => engine.Destroy(boom));
     }
 
     // ---- doors --------------------------------------------------------------------------------------------

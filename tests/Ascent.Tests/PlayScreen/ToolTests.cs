@@ -150,6 +150,8 @@ public class ToolTests : PlayScreenTestBase
         Assert.False(monster.Exists);
         Assert.Equal(gold + monster.DROP_GOLD, Hero.GOLD);
         Assert.Equal(1, Bag.GetItem(10023));
+        StepSeconds(1);
+        Assert.Null(engine.Find("Boom")); // the explosion played once and went
     }
 
     /// <summary>A monster of the floor whose right-hand neighbour is free ground for the hero.</summary>
