@@ -7,4 +7,14 @@ public sealed class DelegateParamsInfo
 {
     public int index;
     public GameObject? obj;
+
+    public DelegateParamsInfo()
+    {
+    }
+
+    public DelegateParamsInfo(int index, GameObject? obj)
+    {
+        this.index = index;
+        this.obj = obj;
+    }
 }

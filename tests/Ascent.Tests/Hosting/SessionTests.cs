@@ -82,8 +82,8 @@ public class SessionTests : IDisposable
         Assert.Equal(0, (int)state["errors"]!);
         Assert.Equal(1, (int)state["floor"]!);
         Assert.Equal(new[] { 2, 0 }, state["hero"]!["cell"]!.AsArray().Select(n => (int)n!).ToArray());
-        Assert.Contains("StatusBand", state["screens"]!.AsArray().Select(n => (string?)n));
-        Assert.Equal("第1层", (string?)state["texts"]!["StatusBand/Floor"]);
+        Assert.Contains("Main", state["screens"]!.AsArray().Select(n => (string?)n));
+        Assert.Equal("第1层", (string?)state["texts"]!["Main/StatusBand/Floor/Text"]);
         Assert.True(File.Exists(Path.Combine(_dir, "ascent.log")));
     }
 

@@ -383,8 +383,9 @@ public sealed class EventSystem : IEngineSystem
     {
         for (var cur = o; cur != null; cur = cur.Parent)
         {
-            foreach (var c in cur.Components)
-                if (c is T && c.IsActiveAndEnabled) return cur;
+            var components = cur.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && components[i].IsActiveAndEnabled) return cur;
         }
         return null;
     }

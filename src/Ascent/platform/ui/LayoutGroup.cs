@@ -22,12 +22,19 @@ public abstract class LayoutGroup : Component
     public bool fitContent;
 
     /// <summary>The children the group arranges: active ones, in draw order.</summary>
+    private readonly List<RectTransform> _layoutChildren = new();
+
+    /// <summary>The active children in order; one list kept by the group, refilled on each call, so a layout pass allocates nothing.</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in GameObject.Children)
-            if (!c.IsDestroyed && c.ActiveInHierarchy) list.Add(RectTransform.Of(c));
-        return list;
+        _layoutChildren.Clear();
+        var children = GameObject.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.IsDestroyed && c.ActiveInHierarchy) _layoutChildren.Add(RectTransform.Of(c));
+        }
+        return _layoutChildren;
     }
 
     /// <summary>Sizes the children across the layout before they lay out their own children.</summary>

@@ -49,8 +49,11 @@ public static class UiTree
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var rect = frame.CanvasRect;
         InputField? field = null;
-        foreach (var c in o.Components)
+        // By index: a foreach over the read-only list would box an enumerator for every object, every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             switch (c)
             {
                 case CanvasGroup g when g.Enabled && c.Exists:
@@ -66,9 +69,9 @@ public static class UiTree
                     break;
             }
         }
-        foreach (var c in o.Components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             if (clipped && !Overlaps(clip, rect) && g is not Text) continue;
             into.Add(new UiElement(UiElementKind.Graphic, o, g, rect, frame.Scale, alpha, clipped, clip, blocks, g.color));
         }

@@ -1,0 +1,72 @@
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.World;
+
+namespace Ascent.Screens;
+
+/// <summary>
+/// The desktop's keys and the pad's buttons on the play screen, while no box, menu or screen holds the hero:
+/// quick save and load, the handbook, the flyer, the notepad, the quick shop, the damage display, gifts, the menu,
+/// the first nine bag items and the key help. The direction keys always walk the hero here: a tool button that kept
+/// the focus from a click lets it go, so the arrows do not wander over the buttons instead.
+/// </summary>
+public sealed class PlayScreenKeys : Component
+{
+    private UIMain? _main;
+
+    protected internal override void Awake() => _main = GetComponent<UIMain>();
+
+    /// <summary>Nothing holds the hero and nobody is typing.</summary>
+    private bool Free =>
+        (!GameManager.HasInstance || GameManager.Instance.playerCanMove) && !(GameManager.TextFieldHasFocus?.Invoke() ?? false);
+
+    /// <summary>Before the hero reads the keys in this step: a held direction takes the focus off the play screen's buttons.</summary>
+    protected internal override void FixedUpdate()
+    {
+        var input = Engine.Input;
+        if (input.Horizontal == 0 && input.Vertical == 0) return;
+        var es = EventSystem.Of(Engine);
+        var focused = es.currentSelectedGameObject;
+        if (focused == null || !(focused == GameObject || focused.IsBelow(GameObject)) || !Free) return;
+        es.SetSelectedGameObject(null);
+    }
+
+    protected internal override void Update()
+    {
+        var main = _main;
+        if (main == null || !main.Exists || !Free) return;
+        var input = Engine.Input;
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        // S walks down, so the quick save is Ctrl+S (or F5); L alone loads.
+        if ((ctrl && input.GetKeyDown(Key.S)) || input.GetKeyDown(Key.F5) || input.GetPadDown(PadButton.LeftShoulder)) main.FastSave();
+        else if (input.GetKeyDown(Key.L) || input.GetKeyDown(Key.F9) || input.GetPadDown(PadButton.RightShoulder)) main.FastLoad();
+        else if (input.GetKeyDown(Key.H) || input.GetPadDown(PadButton.X)) main.OnBagItemClick(10011);
+        else if (input.GetKeyDown(Key.F) || input.GetPadDown(PadButton.Y)) main.Fly();
+        else if (input.GetKeyDown(Key.N) || input.GetPadDown(PadButton.Back)) main.OnBagItemClick(10012);
+        else if (input.GetKeyDown(Key.Q)) main.QuickShop();
+        else if (input.GetKeyDown(Key.M)) main.ShowMonsterCost();
+        else if (input.GetKeyDown(Key.G)) main.Gift();
+        else if (input.GetKeyDown(Key.Escape) || input.GetPadDown(PadButton.Start)) main.Menu();
+        else if (input.GetKeyDown(Key.F1)) main.KeyHelp();
+        else
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                if (!input.GetKeyDown(Key.D1 + i) && !input.GetKeyDown(Key.NumPad1 + i)) continue;
+                UseBagSlot(main, i);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The bag button at a place in the strip as it is shown now (owned items first).</summary>
+    private static void UseBagSlot(UIMain main, int place)
+    {
+        var content = main.bagItems?.content?.GameObject;
+        if (content == null || place >= content.Children.Count) return;
+        var child = content.Children[place];
+        if (child.IsDestroyed) return;
+        var button = child.GetComponent<Button>();
+        if (button != null) button.OnSubmit();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Reflection;
+using Ascent.Core;
+using Ascent.Entities;
+using Ascent.Platform;
+using Ascent.Rules;
+using Ascent.World;
+
+namespace Ascent.Screens;
+
+/// <summary>
+/// Every call the play screen, its tools, the fly screen and the handbook make into parts of the game that live
+/// elsewhere: the battle, the save store, the other screens, the advertising bridge and analytics. Each does the
+/// honest thing that is possible today and is the one place to connect when that part arrives.
+/// </summary>
+internal static class PlayScreenLinks
+{
+    /// <summary>The tip for a screen or service that is not in the game yet.</summary>
+    public const string NotOpenYet = "该功能尚未开放，敬请期待";
+
+    /// <summary>The play screen's keys in one line, for the in-game menu's help line.</summary>
+    public const string KeyHelpLine = "Ctrl+S 存档 · L 读档 · H 手册 · F 飞行 · N 记事 · Esc 菜单 · 1–9 道具 · F1 按键";
+
+    /// <summary>The play screen's keys and pad buttons in full, for the key help panel.</summary>
+    public const string KeyHelp =
+        "<color=#fff0a0>键盘</color>\n方向键 / WASD　行走\nCtrl+S 或 F5　快速存档\nL 或 F9　快速读档\nH　怪物手册　　F　飞行器\n" +
+        "N　记事本　　Q　快捷商店\nM　显伤　　G　精灵的眷顾\nEsc　菜单　　1–9　背包道具\n" +
+        "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\nLB　快速存档　　RB　快速读档\nX　怪物手册　　Y　飞行器\nBack　记事本　　Start　菜单";
+
+    // ---- battle ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// What fighting the monster would cost the hero now, even beyond the hero's hit points; −1 when the hero
+    /// cannot hurt it. The battle's own figure when the battle is in the scene (<see cref="MapManager.MonsterCost"/>).
+    /// </summary>
+    public static int MonsterCost(Monster monster)
+    {
+        if (MapManager.MonsterCost != null) return MapManager.MonsterCost(monster);
+        return TemporaryMonsterCost(monster);
+    }
+
+    /// <summary>
+    /// TEMPORARY, until the battle lands: the plain exchange of blows from the authored numbers (the hero strikes
+    /// first; no special abilities, no doubled attack of the passive items).
+    /// </summary>
+    internal static int TemporaryMonsterCost(Monster monster)
+    {
+        if (!PlayerManager.HasInstance) return -1;
+        var hero = PlayerManager.Instance;
+        long hit = hero.ATK - monster.DEF;
+        if (hit <= 0) return -1;
+        long rounds = (monster.HP + hit - 1) / hit;
+        long taken = Math.Max(0, monster.ATK - hero.DEF);
+        long cost = (rounds - 1) * taken;
+        return cost > int.MaxValue ? int.MaxValue : (int)cost;
+    }
+
+    /// <summary>The monster's kind, the id the rules test.</summary>
+    public static int MonsterId(Monster monster) => monster.ID;
+
+    /// <summary>
+    /// Defeats a monster as a won fight would (experience, gold, the die list, story, removal): the monster's own
+    /// "Defeat" when it has one. Until then the rewards and the removal are done here, so a bomb is never spent
+    /// for nothing.
+    /// </summary>
+    public static void DefeatMonster(Monster monster)
+    {
+        var go = monster.GameObject;
+        if (HasMethod(go, "Defeat"))
+        {
+            go.SendMessage("Defeat", null, requireReceiver: false);
+            return;
+        }
+        if (PlayerManager.HasInstance)
+        {
+            int gold = monster.DROP_GOLD * (BagManager.HasInstance && BagManager.Instance.GetItem(10014) > 0 ? 2 : 1);
+            PlayerManager.Instance.AddExp(monster.DROP_EXP);
+            PlayerManager.Instance.AddGold(gold);
+        }
+        if (Persistence.SaveLoad.HasInstance) Persistence.SaveLoad.Instance.AddDieMonster(go.Name);
+        go.Engine.Destroy(go);
+        if (MapManager.HasInstance) MapManager.Instance.tilemapManager?.Refresh();
+    }
+
+    /// <summary>
+    /// <c>BattleManager.ShowBoom(pos)</c>. Until the battle lands: the explosion ("Prefabs/FrameAnimations/Boom")
+    /// plays once over the cell and is gone.
+    /// </summary>
+    public static void ShowBoom(Engine engine, Vector2 worldPosition)
+    {
+        if (engine.Templates.Get("Prefabs/FrameAnimations/Boom") == null) return;
+        var boom = engine.Instantiate("Prefabs/FrameAnimations/Boom", null, worldPosition);
+        var animation = boom?.GetComponent<Movement.SimpleFrameAnimation>();
+        if (boom == null) return;
+        if (animation == null) engine.Destroy(boom, 0.5f);
+        else animation.PlayOnce(() => engine.Destroy(boom));
+    }
+
+    // ---- doors --------------------------------------------------------------------------------------------
+
+    /// <summary>A door that the magic key opens: its door component's <c>DoorId</c> is 10001.</summary>
+    public static bool IsYellowDoor(GameObject entity)
+    {
+        foreach (var c in entity.Components)
+        {
+            if (c.GetType().Name != "Door") continue;
+            var field = c.GetType().GetField("DoorId", BindingFlags.Public | BindingFlags.Instance);
+            if (field?.GetValue(c) is int id) return id == 10001;
+        }
+        return false;
+    }
+
+    /// <summary>Opens and removes a door without its condition or a key (<c>Door.Open(true)</c>).</summary>
+    public static void OpenDoor(GameObject door) => door.SendMessage("Open", true, requireReceiver: true);
+
+    // ---- saves --------------------------------------------------------------------------------------------
+
+    /// <summary>Writes the quick save; false when no save store can write it (the player is told so, not "saved").</summary>
+    public static bool QuickSave()
+    {
+        if (MapManager.SaveFile == null) return false;
+        MapManager.SaveFile("fastsave");
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the current-game file hold the quick save and loads the play scene afresh; without a quick save the
+    /// play scene restarts from the current-game file. False when there is no save store to load from.
+    /// </summary>
+    public static bool QuickLoad(Engine engine)
+    {
+        if (LoadFile == null) return false;
+        LoadFile("fastsave");
+        engine.LoadScene("MainScene");
+        return true;
+    }
+
+    /// <summary><c>SaveLoad.LoadFile(name)</c>; the save store sets it.</summary>
+    public static Action<string>? LoadFile;
+
+    /// <summary><c>SaveLoad.SaveFloor(floor, map)</c>: the floor on screen into the save record; the save store sets it.</summary>
+    public static Action<int, GameObject>? SaveFloor;
+
+    /// <summary>Keeps the state of the floor on screen in the save record, so a preview of it shows it as it is.</summary>
+    public static void SaveCurrentFloor()
+    {
+        if (!MapManager.HasInstance || MapManager.Instance.curMap is not { } map) return;
+        SaveFloor?.Invoke(MapManager.Instance.curFloorNum, map);
+    }
+
+    /// <summary>Applies a floor's saved state onto a copy of it (<c>SaveLoad.LoadFloor</c>).</summary>
+    public static void LoadFloorState(int floorNum, GameObject copy) => MapManager.LoadFloor?.Invoke(floorNum, copy);
+
+    // ---- screens ------------------------------------------------------------------------------------------
+
+    /// <summary>Opens a screen template under the UI root; a screen the game does not have yet says so in a tip.</summary>
+    public static GameObject? OpenScreen(Engine engine, string path)
+    {
+        var root = UIManager.HasInstance ? UIManager.Instance!.GameObject : null;
+        if (engine.Templates.Get(path) == null)
+        {
+            Log.Warning($"{path} is not in the content yet");
+            Tip(NotOpenYet);
+            return null;
+        }
+        return engine.Instantiate(path, root);
+    }
+
+    public static void Tip(string text)
+    {
+        if (UIManager.HasInstance) UIManager.Instance!.ShowTips(text, 3);
+        else Log.Info("tip: " + text);
+    }
+
+    public static void Confirm(string text, Action ok)
+    {
+        if (UIManager.HasInstance) UIManager.Instance!.Confirm(text, ok);
+        else Log.Warning("no UI root to ask: " + text);
+    }
+
+    public static void PlaySound(string clip) => Frontend.SoundManager.Instance?.PlaySound(clip, 1);
+
+    // ---- remote switches and advertisements ---------------------------------------------------------------
+
+    /// <summary><c>GlobalData.showAd</c>: the account server lets the help features cost a video. Off until the services land.</summary>
+    public static bool ShowAd;
+
+    /// <summary><c>GlobalData.remainFlyAdTimes</c> and <c>remainMonsterCostAdTimes</c>: uses left from the last video, for the whole run.</summary>
+    public static int RemainFlyAdTimes;
+    public static int RemainMonsterCostAdTimes;
+
+    public static string FlyPlacement => BuildSettings.Current.adPlacementFlyer;
+    public static string DamagePlacement => BuildSettings.Current.adPlacementDamage;
+
+    /// <summary>
+    /// <c>DouyinSDKManager.ShowExpressRewarded</c>: shows a rewarded video and calls back when it closes. With no
+    /// bridge in the game there is no video to show, so nothing is called back (as with a failed video).
+    /// </summary>
+    public static Action<string, Action<bool>>? ShowRewardedVideo;
+
+    public static void RewardedVideo(string placement, Action<bool> closed)
+    {
+        if (ShowRewardedVideo != null) ShowRewardedVideo(placement, closed);
+        else Log.Warning($"no advertising bridge: no video for placement {placement}");
+    }
+
+    /// <summary>An analytics event; logged until the analytics SDK lands.</summary>
+    public static void Analytics(string eventId) => Log.Info("analytics: " + eventId);
+
+    private static bool HasMethod(GameObject go, string name)
+    {
+        foreach (var c in go.Components)
+            if (c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null) return true;
+        return false;
+    }
+}

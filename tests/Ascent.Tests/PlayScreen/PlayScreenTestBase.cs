@@ -1,0 +1,78 @@
+using Ascent.Core;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.Rules;
+using Ascent.Screens;
+using Ascent.World;
+using Xunit;
+
+namespace Ascent.Tests.PlayScreen;
+
+/// <summary>The real play scene (the game's own content), driven through the play screen's buttons and keys.</summary>
+public abstract class PlayScreenTestBase : EngineTestBase
+{
+    protected PlayScreenTestBase() : base(TestPaths.ContentDir)
+    {
+        PlayScreenLinks.ShowAd = false;
+        PlayScreenLinks.RemainFlyAdTimes = 0;
+        PlayScreenLinks.RemainMonsterCostAdTimes = 0;
+        PlayScreenLinks.ShowRewardedVideo = null;
+        GameBoot.Configure(engine);
+        engine.LoadSceneNow("MainScene");
+        Step();
+        StepSeconds(0.2f);
+    }
+
+    public override void Dispose()
+    {
+        PlayScreenLinks.ShowAd = false;
+        PlayScreenLinks.RemainFlyAdTimes = 0;
+        PlayScreenLinks.RemainMonsterCostAdTimes = 0;
+        PlayScreenLinks.ShowRewardedVideo = null;
+        base.Dispose();
+    }
+
+    protected UIMain Main => engine.FindAll<UIMain>().Single();
+    protected BagManager Bag => BagManager.Instance;
+    protected PlayerManager Hero => PlayerManager.Instance;
+    protected MapManager Map => MapManager.Instance;
+
+    protected void StepSeconds(float seconds) => Step((int)Math.Round(seconds * 60));
+
+    protected void Click(string path) => UiTestDriver.Click(engine, path);
+
+    protected void Press(Key key)
+    {
+        UiTestDriver.PressKey(engine, key);
+        Step();
+    }
+
+    /// <summary>Gives items and lets the bag's redraw run.</summary>
+    protected void Own(params (int id, int count)[] items)
+    {
+        foreach (var (id, count) in items) Bag.Increase(id, count);
+        StepSeconds(0.15f);
+    }
+
+    protected void PutHero(int x, int y)
+    {
+        Map.Player!.SetPosition(Utils.GridToXY(new GridCoord(x, y)));
+        Step();
+    }
+
+    protected GridCoord HeroCell => Utils.XYtoGrid(Map.Player!.GameObject.Position);
+
+    protected string? LastTip => UIManager.Instance!.tipsList.FirstOrDefault()?.tipsText?.text;
+
+    protected List<UIConfirmBox> Boxes => UIManager.Instance!.GameObject.GetComponentsInChildren<UIConfirmBox>().Where(b => !b.IsClosing).ToList();
+
+    /// <summary>Answers the newest box with OK, as the player's Return.</summary>
+    protected void AnswerOk()
+    {
+        Assert.NotEmpty(Boxes);
+        Press(Key.Enter);
+        StepSeconds(0.4f);
+    }
+
+    protected string TextOf(string path) => UiQuery.Find(engine, path)!.GetComponent<Text>()!.text;
+}
