@@ -31,6 +31,7 @@ public static class ContentCheck
                     engine.Templates.Get(resource);
                 }
             }
+            problems.AddRange(Entities.EntityLint.Run(engine));
             engine.Shutdown();
         }
         finally

@@ -175,8 +175,10 @@ public sealed class MapManager : Component
         var holder = ui.Find("MonstersCost");
         if (holder == null)
         {
+            // Over the status band (the top row's badges reach into it), under the pad and every screen.
             holder = Engine.CreateObject("MonstersCost", ui);
-            holder.SetAsFirstSibling();
+            var pad = ui.Find("Controller");
+            holder.SiblingIndex = pad != null && pad.Parent == ui ? pad.SiblingIndex : 0;
         }
         var battle = Rules.BattleManager.HasInstance ? Rules.BattleManager.Instance : null;
         foreach (var monster in GetAllMonsters())
