@@ -70,6 +70,11 @@ public class Monster : Component
 
     public void Battle()
     {
+        if (!BattleManager.HasInstance)
+        {
+            Log.Error("Monster.Battle on " + Name + ": this scene has no battle");
+            return;
+        }
         var battle = BattleManager.Instance;
         battle.SetEnemyData(this);
         if (!battle.Go(false)) Refuse(RefusedTip);
