@@ -74,7 +74,8 @@ public sealed class Door : Component
         if (id == 0)
         {
             collided = false;
-            Log.Error("没有配置道具 ID (" + Name + ")");
+            Log.Error("没有配置道具 ID");
+            Log.Warning($"door {Name} needs an item id as its first eventParams entry");
             return;
         }
         if (!BagManager.HasInstance || BagManager.Instance.GetItem(id) <= 0)
