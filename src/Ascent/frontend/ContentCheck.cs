@@ -32,6 +32,7 @@ public static class ContentCheck
                 }
             }
             problems.AddRange(Script.StoryCheck.Run(engine));
+            problems.AddRange(Entities.EntityLint.Run(engine));
             engine.Shutdown();
         }
         finally

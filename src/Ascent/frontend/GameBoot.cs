@@ -83,6 +83,23 @@ public static class GameBoot
             if (!Screens.UIManager.HasInstance) return new JsonArray();
             return new JsonArray(Screens.UIManager.Instance!.tipsList.Select(t => (JsonNode?)JsonValue.Create(t.tipsText?.text ?? "")).ToArray());
         });
+        StateDump.Register("attributes", _ =>
+        {
+            if (!Rules.PlayerManager.HasInstance) return null;
+            var p = Rules.PlayerManager.Instance;
+            return new JsonObject
+            {
+                ["name"] = p.playerName, ["HP"] = p.HP, ["ATK"] = p.ATK, ["DEF"] = p.DEF, ["SPEED"] = p.SPEED,
+                ["LEVEL"] = p.LEVEL, ["EXP"] = p.EXP, ["GOLD"] = p.GOLD,
+            };
+        });
+        StateDump.Register("bag", _ =>
+        {
+            if (!Rules.BagManager.HasInstance) return null;
+            var bag = new JsonObject();
+            foreach (var (id, count) in Rules.BagManager.Instance.items.OrderBy(e => e.Key)) bag[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = count;
+            return bag;
+        });
         StateDump.Register("floor", _ => MapManager.HasInstance ? MapManager.Instance.curFloorNum : null);
         StateDump.Register("maxFloor", _ => MapManager.HasInstance ? MapManager.Instance.maxFloorNum : null);
         StateDump.Register("variables", Script.StoryDump.Variables);

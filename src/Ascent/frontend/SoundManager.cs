@@ -1,6 +1,5 @@
 using Ascent.Platform;
 using Ascent.Platform.Audio;
-using Ascent.World;
 
 namespace Ascent.Frontend;
 
@@ -33,11 +32,7 @@ public sealed class SoundManager : Component
 
     public float GlobalSoundsVolume { set => Engine.Audio.SoundVolume = Math.Clamp(value, 0f, 1f); }
 
-    protected internal override void Awake()
-    {
-        _instance = this;
-        MapManager.PlayFloorMusic = clip => Instance?.PlayBgMusic(clip, 1, true, false);
-    }
+    protected internal override void Awake() => _instance = this;
 
     protected internal override void OnDestroy()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.PathFinding;
+using Ascent.Rules;
 using Ascent.World;
 
 namespace Ascent.Movement;
@@ -21,12 +22,12 @@ public sealed class Player : MoveableObject
 
     public GridCoord grid => Utils.XYtoGrid(pos);
 
-    // The numbers come from the attribute manager, through the same hook the game manager reads.
-    public int HP => GameManager.Attribute?.Invoke("HP") ?? 0;
-    public int ATK => GameManager.Attribute?.Invoke("ATK") ?? 0;
-    public int DEF => GameManager.Attribute?.Invoke("DEF") ?? 0;
-    public int SPEED => GameManager.Attribute?.Invoke("SPEED") ?? 0;
-    public string playerName => "守灯人";
+    // The hero keeps no numbers of its own: they are the attribute manager's.
+    public int HP => PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
+    public int ATK => PlayerManager.HasInstance ? PlayerManager.Instance.ATK : 0;
+    public int DEF => PlayerManager.HasInstance ? PlayerManager.Instance.DEF : 0;
+    public int SPEED => PlayerManager.HasInstance ? PlayerManager.Instance.SPEED : 0;
+    public string playerName => PlayerManager.HasInstance ? PlayerManager.Instance.playerName : "";
 
     protected internal override void Awake()
     {
@@ -65,7 +66,9 @@ public sealed class Player : MoveableObject
     /// <summary>Which entities stop the hero, and the message each gets before the hero enters its cell.</summary>
     public override bool CheckCollider(GameObject? collider, bool isLastNode = true)
     {
-        if (collider == null) return true;
+        // A removed or hidden entity is gone for the hero at once, even before the grid is rebuilt without it:
+        // it neither blocks nor hears a bump (a door the story just hid, a monster just killed).
+        if (collider == null || collider.IsDestroyed || !collider.ActiveInHierarchy) return true;
         string message = isLastNode ? "OnCollided" : "OnCollidedEnter";
         switch (collider.Tag)
         {

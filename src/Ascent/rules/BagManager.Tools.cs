@@ -125,8 +125,8 @@ public sealed partial class BagManager
             foreach (var tile in grid.GetAllEntities())
             {
                 var entity = tile.entity;
-                if (entity == null || entity.IsDestroyed || !PlayScreenLinks.IsYellowDoor(entity)) continue;
-                PlayScreenLinks.OpenDoor(entity);
+                if (entity == null || entity.IsDestroyed || entity.GetComponent<Door>() is not { DoorId: ItemIds.YellowKey } door) continue;
+                door.Open(true);
                 opened++;
             }
         }
@@ -227,7 +227,7 @@ public sealed partial class BagManager
             if (!c.IsOnBoard) continue;
             var monster = grid.GetGameTile(c)?.entity?.GetComponent<Monster>();
             if (monster == null || !monster.Exists || hit.Contains(monster)) continue;
-            if (Array.IndexOf(BombProof, PlayScreenLinks.MonsterId(monster)) >= 0)
+            if (Array.IndexOf(BombProof, monster.monsterId) >= 0)
             {
                 PlayScreenLinks.Tip("大哥，" + monster.monsterName + "不能炸死");
                 continue;
@@ -236,8 +236,8 @@ public sealed partial class BagManager
         }
         foreach (var monster in hit)
         {
-            PlayScreenLinks.ShowBoom(Engine, monster.GameObject.Position);
-            PlayScreenLinks.DefeatMonster(monster);
+            if (BattleManager.HasInstance) BattleManager.Instance.ShowBoom(monster.GameObject.Position);
+            monster.Defeat();
         }
         if (hit.Count > 0) Decrease(10023, 1);
         else PlayScreenLinks.Tip("周围没有敌人，什么都没有发生");

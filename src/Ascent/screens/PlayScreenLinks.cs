@@ -1,5 +1,3 @@
-using System.Numerics;
-using System.Reflection;
 using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Platform;
@@ -26,92 +24,6 @@ internal static class PlayScreenLinks
         "<color=#fff0a0>键盘</color>\n方向键 / WASD　行走\nCtrl+S 或 F5　快速存档\nL 或 F9　快速读档\nH　怪物手册　　F　飞行器\n" +
         "N　记事本　　Q　快捷商店\nM　显伤　　G　精灵的眷顾\nEsc　菜单　　1–9　背包道具\n" +
         "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\nLB　快速存档　　RB　快速读档\nX　怪物手册　　Y　飞行器\nBack　记事本　　Start　菜单";
-
-    // ---- battle ---------------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// What fighting the monster would cost the hero now, even beyond the hero's hit points; −1 when the hero
-    /// cannot hurt it. The battle's own figure when the battle is in the scene (<see cref="MapManager.MonsterCost"/>).
-    /// </summary>
-    public static int MonsterCost(Monster monster)
-    {
-        if (MapManager.MonsterCost != null) return MapManager.MonsterCost(monster);
-        return TemporaryMonsterCost(monster);
-    }
-
-    /// <summary>
-    /// TEMPORARY, until the battle lands: the plain exchange of blows from the authored numbers (the hero strikes
-    /// first; no special abilities, no doubled attack of the passive items).
-    /// </summary>
-    internal static int TemporaryMonsterCost(Monster monster)
-    {
-        if (!PlayerManager.HasInstance) return -1;
-        var hero = PlayerManager.Instance;
-        long hit = hero.ATK - monster.DEF;
-        if (hit <= 0) return -1;
-        long rounds = (monster.HP + hit - 1) / hit;
-        long taken = Math.Max(0, monster.ATK - hero.DEF);
-        long cost = (rounds - 1) * taken;
-        return cost > int.MaxValue ? int.MaxValue : (int)cost;
-    }
-
-    /// <summary>The monster's kind, the id the rules test.</summary>
-    public static int MonsterId(Monster monster) => monster.ID;
-
-    /// <summary>
-    /// Defeats a monster as a won fight would (experience, gold, the die list, story, removal): the monster's own
-    /// "Defeat" when it has one. Until then the rewards and the removal are done here, so a bomb is never spent
-    /// for nothing.
-    /// </summary>
-    public static void DefeatMonster(Monster monster)
-    {
-        var go = monster.GameObject;
-        if (HasMethod(go, "Defeat"))
-        {
-            go.SendMessage("Defeat", null, requireReceiver: false);
-            return;
-        }
-        if (PlayerManager.HasInstance)
-        {
-            int gold = monster.DROP_GOLD * (BagManager.HasInstance && BagManager.Instance.GetItem(10014) > 0 ? 2 : 1);
-            PlayerManager.Instance.AddExp(monster.DROP_EXP);
-            PlayerManager.Instance.AddGold(gold);
-        }
-        if (Persistence.SaveLoad.HasInstance) Persistence.SaveLoad.Instance.AddDieMonster(go.Name);
-        go.Engine.Destroy(go);
-        if (MapManager.HasInstance) MapManager.Instance.tilemapManager?.Refresh();
-    }
-
-    /// <summary>
-    /// <c>BattleManager.ShowBoom(pos)</c>. Until the battle lands: the explosion ("Prefabs/FrameAnimations/Boom")
-    /// plays once over the cell and is gone.
-    /// </summary>
-    public static void ShowBoom(Engine engine, Vector2 worldPosition)
-    {
-        if (engine.Templates.Get("Prefabs/FrameAnimations/Boom") == null) return;
-        var boom = engine.Instantiate("Prefabs/FrameAnimations/Boom", null, worldPosition);
-        var animation = boom?.GetComponent<Movement.SimpleFrameAnimation>();
-        if (boom == null) return;
-        if (animation == null) engine.Destroy(boom, 0.5f);
-        else animation.PlayOnce(() => engine.Destroy(boom));
-    }
-
-    // ---- doors --------------------------------------------------------------------------------------------
-
-    /// <summary>A door that the magic key opens: its door component's <c>DoorId</c> is 10001.</summary>
-    public static bool IsYellowDoor(GameObject entity)
-    {
-        foreach (var c in entity.Components)
-        {
-            if (c.GetType().Name != "Door") continue;
-            var field = c.GetType().GetField("DoorId", BindingFlags.Public | BindingFlags.Instance);
-            if (field?.GetValue(c) is int id) return id == 10001;
-        }
-        return false;
-    }
-
-    /// <summary>Opens and removes a door without its condition or a key (<c>Door.Open(true)</c>).</summary>
-    public static void OpenDoor(GameObject door) => door.SendMessage("Open", true, requireReceiver: true);
 
     // ---- saves --------------------------------------------------------------------------------------------
 
@@ -206,11 +118,4 @@ internal static class PlayScreenLinks
 
     /// <summary>An analytics event; logged until the analytics SDK lands.</summary>
     public static void Analytics(string eventId) => Log.Info("analytics: " + eventId);
-
-    private static bool HasMethod(GameObject go, string name)
-    {
-        foreach (var c in go.Components)
-            if (c.GetType().GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) != null) return true;
-        return false;
-    }
 }

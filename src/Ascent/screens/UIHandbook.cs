@@ -1,6 +1,7 @@
 using Ascent.Entities;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Ascent.Rules;
 using Ascent.World;
 
 namespace Ascent.Screens;
@@ -31,7 +32,7 @@ public sealed class UIHandbook : Component
         var monsters = MapManager.HasInstance ? MapManager.Instance.GetAllMonsters() : new List<Monster>();
         foreach (var monster in monsters)
         {
-            int id = PlayScreenLinks.MonsterId(monster);
+            int id = monster.monsterId;
             if (showed.Contains(id)) continue;
             var row = content == null ? null : Engine.Instantiate(rowTemplate, content);
             if (row == null) continue;
@@ -61,7 +62,7 @@ public sealed class UIHandbook : Component
         Set(row, "hp", "生命 " + monster.HP);
         // The authored drop: the doubling of the gold charm is not shown here.
         Set(row, "gain", monster.DROP_GOLD + "金");
-        Set(row, "cost", CostText(PlayScreenLinks.MonsterCost(monster)));
+        Set(row, "cost", CostText(MonsterCost(monster)));
     }
 
     public static string CostText(int cost) => cost > 0
@@ -90,4 +91,8 @@ public sealed class UIHandbook : Component
         if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
         _locked = false;
     }
+
+    /// <summary>What fighting the monster would cost the hero now, even beyond the hero's hit points; −1 when it cannot be hurt.</summary>
+    private static int MonsterCost(Monster monster) =>
+        BattleManager.HasInstance ? BattleManager.Instance.SimpleMonsterCost(monster, true) : -1;
 }

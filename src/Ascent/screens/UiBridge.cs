@@ -30,6 +30,13 @@ internal static class UiBridge
         };
         // Through the button's own submit, so a greyed-out button stays unclickable.
         UiNavigation.Click = focused => focused.GetComponent<Button>()?.OnSubmit();
-        ButtonLongPress.HitTest = (go, pointer) => UiTree.CanvasRectOf(go).Contains(Canvas.PointerToCanvas(pointer));
+        // A press counts only where the button is the top-most thing hit: not through a dialog's dimming mask.
+        ButtonLongPress.HitTest = (go, pointer) =>
+        {
+            var point = Canvas.PointerToCanvas(pointer);
+            if (!UiTree.CanvasRectOf(go).Contains(point)) return false;
+            var top = EventSystem.Of(go.Engine).Raycast(point);
+            return top != null && (top == go || top.IsBelow(go));
+        };
     }
 }

@@ -14,9 +14,9 @@ namespace Ascent.World;
 ///   00000000000
 ///   ...
 /// Doors:
-///   - { name: Door_1, template: Prefabs/Entities/Door_Yellow, cell: [5, 3], fields: { Door: { keyId: 10001 } } }
+///   - { name: Door_1, template: Prefabs/Doors/Door_Yellow, cell: [5, 3], fields: { Door: { eventParams: ["10002"] } } }
 /// Stairs:
-///   - { name: StairsUp, template: Prefabs/Entities/StairsUp, cell: [10, 10], fields: { Stairs: { toFloorNum: 2, toGrid: [10, 9] } } }
+///   - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [10, 10], fields: { Stairs: { toFloorNum: 2, toGrid: [10, 9] } } }
 /// objects:          # anything else the story addresses by path, in the plain template form
 ///   - name: Marker
 /// </code>

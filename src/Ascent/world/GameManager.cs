@@ -1,5 +1,6 @@
 using Ascent.Core;
 using Ascent.Platform;
+using Ascent.Rules;
 
 namespace Ascent.World;
 
@@ -29,15 +30,13 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The start-up's collaborators that other parts of the game provide: the save record's contents, the
-    /// remote switches, the attribute, bag and notepad initialisation, the ad bridge, and the flowchart's stop.
-    /// Each is empty until its part exists, and the start-up then skips that step.
+    /// remote switches, the ad bridge, and the flowchart's stop. Each is empty until its part exists, and the
+    /// start-up then skips that step.
     /// </summary>
     public static Func<SaveSnapshot>? LoadSave;
     public static Action? RequestRemoteConfig;
-    public static Action<bool>? InitManagers;
     public static Action? InitAds;
     public static Action? StopAllBlocks;
-    public static Func<string, int>? Attribute;
 
     /// <summary>Opens a confirm box; the UI manager sets it.</summary>
     public static Action<string>? ShowConfirm;
@@ -83,7 +82,10 @@ public sealed class GameManager : Component
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
         if (save.isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
-        InitManagers?.Invoke(save.isNewGame);
+        // The hero's numbers, then the bag, each from the save just loaded (the notepad follows them).
+        if (PlayerManager.HasInstance) PlayerManager.Instance.Init();
+        if (BagManager.HasInstance) BagManager.Instance.Init();
+        if (Screens.NotepadManager.HasInstance) Screens.NotepadManager.Instance.Init();
         InitAds?.Invoke();
     }
 
@@ -121,11 +123,13 @@ public sealed class GameManager : Component
         if (label == null) return;
         string text = DIFFICULT == "easy"
             ? "简单模式，通关数据将不会上报到名人堂。您可以继续挑战经典模式。祝你开心每一天"
-            : "通关数据将上传到名人堂\n生命：" + (Attribute?.Invoke("HP") ?? 0) + "\n攻击：" + (Attribute?.Invoke("ATK") ?? 0) +
-              "\n防御：" + (Attribute?.Invoke("DEF") ?? 0) + "\n祝你开心每一天";
+            : "通关数据将上传到名人堂\n生命：" + Attr(p => p.HP) + "\n攻击：" + Attr(p => p.ATK) +
+              "\n防御：" + Attr(p => p.DEF) + "\n祝你开心每一天";
         var textWidget = label.GetComponent<Ascent.Platform.UI.Text>();
         if (textWidget != null) textWidget.text = text;
     }
+
+    private static int Attr(Func<PlayerManager, int> read) => PlayerManager.HasInstance ? read(PlayerManager.Instance) : 0;
 }
 
 /// <summary>What the start-up reads from the current-game file.</summary>

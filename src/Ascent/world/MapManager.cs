@@ -36,12 +36,6 @@ public sealed class MapManager : Component
     public static Action<string>? SaveFile;
     public static Action<int, GameObject>? LoadFloor;
 
-    /// <summary>Plays the floors' music; set by the sound manager.</summary>
-    public static Action<string>? PlayFloorMusic;
-
-    /// <summary>The damage figure of a monster (the battle's true cost); set by the battle.</summary>
-    public static Func<Monster, int>? MonsterCost;
-
     public static MapManager Instance => _instance ?? throw new InvalidOperationException("no floor manager in this scene");
 
     public static bool HasInstance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull;
@@ -108,7 +102,8 @@ public sealed class MapManager : Component
 
         if (replaced)
             DelayCallManager.Instance().AddDelay(SaveAutosave, null, 1, true, false, true);
-        PlayFloorMusic?.Invoke("bgMusic");
+        var sound = Frontend.SoundManager.Instance;
+        sound?.PlayBgMusic(sound.bgMusic, 1, true, false);
         return true;
     }
 
@@ -174,16 +169,33 @@ public sealed class MapManager : Component
     public void ShowMonsterCost()
     {
         if (_curMap == null) return;
-        var holder = Find("MonstersCost") ?? Engine.CreateObject("MonstersCost", _curMap);
+        // Badges are text, so they hang below the interface's root (under every screen); each monster owns its
+        // badge and takes it along when it goes. A floor without an interface keeps them itself.
+        var ui = Screens.UIManager.HasInstance ? Screens.UIManager.Instance!.GameObject : _curMap;
+        var holder = ui.Find("MonstersCost");
+        if (holder == null)
+        {
+            // Over the status band (the top row's badges reach into it), under the pad and every screen.
+            holder = Engine.CreateObject("MonstersCost", ui);
+            var pad = ui.Find("Controller");
+            holder.SiblingIndex = pad != null && pad.Parent == ui ? pad.SiblingIndex : 0;
+        }
+        var battle = Rules.BattleManager.HasInstance ? Rules.BattleManager.Instance : null;
         foreach (var monster in GetAllMonsters())
         {
-            int cost = MonsterCost?.Invoke(monster) ?? -1;
-            if (monster.costBadge == null || monster.costBadge.IsDestroyed)
+            int cost = battle?.SimpleMonsterCost(monster, true) ?? -1;
+            if (monster.monsterCost == null || !monster.monsterCost.Exists)
             {
                 var badge = Engine.Instantiate("Prefabs/UI/MonsterCost", holder);
                 if (badge == null) return;
                 badge.Name = "Cost_" + monster.Name;
-                monster.costBadge = badge;
+                monster.monsterCost = badge.GetComponent<Screens.UIMonsterCost>();
+                if (monster.monsterCost == null)
+                {
+                    Log.Error("Prefabs/UI/MonsterCost has no UIMonsterCost");
+                    Engine.Destroy(badge);
+                    return;
+                }
             }
             monster.UpdateMonsterCost(cost);
         }

@@ -1,6 +1,7 @@
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.World;
 using Xunit;
@@ -119,8 +120,8 @@ public class FlyAndHandbookTests : PlayScreenTestBase
         var monsters = Map.GetAllMonsters();
         Press(Key.H);
         var book = engine.FindAll<UIHandbook>().Single();
-        var kinds = monsters.Select(m => m.ID).Distinct().ToList();
-        Assert.Equal(kinds, book.listMonsters.Select(m => m.ID));
+        var kinds = monsters.Select(m => m.monsterId).Distinct().ToList();
+        Assert.Equal(kinds, book.listMonsters.Select(m => m.monsterId));
         Assert.Equal(kinds.Count, book.items.Count);
         var first = book.listMonsters[0];
         var row = book.items[0];
@@ -129,7 +130,7 @@ public class FlyAndHandbookTests : PlayScreenTestBase
         Assert.Equal("攻击 " + first.ATK, Cell("atk"));
         Assert.Equal("生命 " + first.HP, Cell("hp"));
         Assert.Equal(first.DROP_GOLD + "金", Cell("gain"));
-        Assert.Equal(UIHandbook.CostText(PlayScreenLinks.MonsterCost(first)), Cell("cost"));
+        Assert.Equal(UIHandbook.CostText(BattleManager.Instance.SimpleMonsterCost(first, true)), Cell("cost"));
         Assert.Equal(1, GameManager.Instance.LockCount);
         Press(Key.Escape);
         Step();

@@ -20,6 +20,9 @@ public abstract class PlayScreenTestBase : EngineTestBase
         GameBoot.Configure(engine);
         engine.LoadSceneNow("MainScene");
         Step();
+        // These tests give the hero exactly what they need: the heirlooms a new game starts with go first.
+        BagManager.Instance.items.Clear();
+        Ascent.Core.EventManager.Instance.TriggerEvent("OnBagChanged");
         StepSeconds(0.2f);
     }
 

@@ -113,9 +113,23 @@ public class ToolTests : PlayScreenTestBase
     }
 
     [Fact]
+    public void The_magic_key_opens_every_yellow_door_of_the_floor_and_is_used_up()
+    {
+        var doors = Map.curMap!.Find("Doors")!;
+        int yellow = doors.Children.Count(d => d.GetComponent<Ascent.Entities.Door>()?.DoorId == 10001);
+        Assert.True(yellow > 1, "floor 1 has yellow doors");
+        Own((10006, 1));
+        Use(10006);
+        AnswerOk();
+        StepSeconds(1.5f);
+        Assert.Equal(0, doors.Children.Count(d => !d.IsDestroyed && d.GetComponent<Ascent.Entities.Door>()?.DoorId == 10001));
+        Assert.Equal(0, Bag.GetItem(10006));
+    }
+
+    [Fact]
     public void The_magic_key_without_yellow_doors_stays_in_the_bag()
     {
-        // The floors' doors carry no door rules yet, so none of them counts as a yellow door.
+        foreach (var door in Map.curMap!.Find("Doors")!.Children.ToList()) engine.DestroyImmediate(door);
         Own((10006, 1));
         Use(10006);
         AnswerOk();
@@ -128,7 +142,7 @@ public class ToolTests : PlayScreenTestBase
     {
         Own((10023, 1));
         var monster = MonsterNextTo(out var cell);
-        monster.ID = 20049;
+        monster.monsterId = 20049;
         PutHero(cell.x + 1, cell.y);
         Use(10023);
         AnswerOk();

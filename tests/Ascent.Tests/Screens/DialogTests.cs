@@ -172,19 +172,13 @@ public class GameEndTests : EngineTestBase
     public void Winning_shows_the_numbers_of_the_moment_or_the_easy_text_and_locks_the_hero_for_good(string mode, string text)
     {
         GameManager.DIFFICULT = mode;
-        GameManager.Attribute = a => a switch { "HP" => 400, _ => 10 };
-        try
-        {
-            GameManager.Instance.GameWin();
-            var label = UIManager.Instance!.GameObject.Find("GameEnd/Panel/attr")!.GetComponent<Text>()!;
-            Assert.Equal(text, label.text);
-            Assert.False(GameManager.Instance.playerCanMove);
-            Assert.Contains("GameWin", Log.ErrorLines);
-        }
-        finally
-        {
-            GameManager.Attribute = null;
-        }
+        var hero = Ascent.Rules.PlayerManager.Instance;
+        (hero.HP, hero.ATK, hero.DEF) = (400, 10, 10);
+        GameManager.Instance.GameWin();
+        var label = UIManager.Instance!.GameObject.Find("GameEnd/Panel/attr")!.GetComponent<Text>()!;
+        Assert.Equal(text, label.text);
+        Assert.False(GameManager.Instance.playerCanMove);
+        Assert.Contains("GameWin", Log.ErrorLines);
     }
 
     [Fact]

@@ -189,29 +189,21 @@ public class FloorTests : TowerTestBase
     [Fact]
     public void Badges_are_made_once_per_monster_and_hidden_monsters_get_none()
     {
-        var costs = new List<string>();
-        Ascent.World.MapManager.MonsterCost = m => { costs.Add(m.Name); return 7; };
-        try
-        {
-            Map.ShowMonsterCost();
-            Map.ShowMonsterCost();
-            var holder = Map.Find("MonstersCost")!;
-            var badge = Assert.Single(holder.Children);
-            Assert.Equal("Cost_Slime_1", badge.Name);
-            Assert.Equal(new[] { 7, 7 }, badge.GetComponent<BadgeRecorder>()!.costs);
-            Assert.Equal(Map.Find("Monsters/Slime_1")!.Position, badge.Position);
-            Assert.Equal(new[] { "Slime_1", "Slime_1" }, costs);
+        Map.ShowMonsterCost();
+        Map.ShowMonsterCost();
+        var holder = Map.Find("MonstersCost")!;
+        var badge = Assert.Single(holder.Children);
+        Assert.Equal("Cost_Slime_1", badge.Name);
+        var slime = Map.Find("Monsters/Slime_1")!.GetComponent<Ascent.Entities.Monster>()!;
+        Assert.Same(badge.GetComponent<Ascent.Screens.UIMonsterCost>(), slime.monsterCost);
+        // The test tower has no battle, so no fight can be worked out.
+        Assert.Equal(-1, slime.monsterCost!.num);
 
-            Map.Find("Monsters/Slime_1")!.SetActive(false);
-            Assert.Empty(Map.GetAllMonsters());
-            Map.FlyTo(3, new GridCoord(1, 1));
-            Map.ShowMonsterCost();
-            Assert.NotNull(Map.Find("MonstersCost"));
-        }
-        finally
-        {
-            Ascent.World.MapManager.MonsterCost = null;
-        }
+        Map.Find("Monsters/Slime_1")!.SetActive(false);
+        Assert.Empty(Map.GetAllMonsters());
+        Map.FlyTo(3, new GridCoord(1, 1));
+        Map.ShowMonsterCost();
+        Assert.NotNull(Map.Find("MonstersCost"));
     }
 
     [Fact]

@@ -12,7 +12,6 @@ public class StartUpTests : EngineTestBase
     {
         GameManager.LoadSave = null;
         Ascent.Frontend.FrontServices.difficult = "classic";
-        GameManager.InitManagers = null;
         base.Dispose();
     }
 
@@ -46,11 +45,8 @@ public class StartUpTests : EngineTestBase
     [InlineData(false, "classic")]
     public void The_chosen_difficulty_counts_only_for_a_new_game(bool isNew, string mode)
     {
-        bool? initialisedAsNew = null;
-        GameManager.InitManagers = n => initialisedAsNew = n;
         StartWith(new SaveSnapshot(-1, new GridCoord(0, 0), 0, true, "classic", isNew));
         Assert.Equal(mode, GameManager.DIFFICULT);
         Assert.True(GameManager.DEBUG);
-        Assert.Equal(isNew, initialisedAsNew);
     }
 }

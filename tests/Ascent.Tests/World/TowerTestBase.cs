@@ -14,13 +14,6 @@ public sealed class BumpRecorder : Component
     public void OnCollidedEnter() => messages.Add("OnCollidedEnter");
 }
 
-/// <summary>The test tower's damage badge: remembers the figures it was given.</summary>
-public sealed class BadgeRecorder : Component
-{
-    public readonly List<int> costs = new();
-    public void SetCost(int cost) => costs.Add(cost);
-}
-
 /// <summary>The test tower (tests/Ascent.Tests/Fixtures/TestTower) running in MainScene, driven through input.</summary>
 public abstract class TowerTestBase : EngineTestBase
 {

@@ -54,7 +54,18 @@ public sealed class TemplateLibrary
     /// <summary>Forgets parsed templates (content was edited on disk).</summary>
     public void ClearCache() => _cache.Clear();
 
-    public bool Exists(string resourcePath) => File.Exists(_engine.Content.TemplateFile(resourcePath));
+    public bool Exists(string resourcePath) =>
+        (_cache.TryGetValue(resourcePath, out var cached) && cached != null) || File.Exists(_engine.Content.TemplateFile(resourcePath));
+
+    /// <summary>
+    /// Lays template text over a resource path for this engine only, as if the file said so (tests put their own
+    /// small floors into a full content folder). Throws <see cref="TemplateException"/> for text that does not parse.
+    /// </summary>
+    public void Override(string resourcePath, string yaml)
+    {
+        var name = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
+        _cache[resourcePath] = Parse(yaml, resourcePath + " (override)", name);
+    }
 
     /// <summary>The parsed template, or null after logging one error that names the file, the line and the problem.</summary>
     public TemplateNode? Get(string resourcePath)

@@ -7,7 +7,7 @@ namespace Ascent.Platform.UI;
 /// it is a solid rectangle of its colour (masks, dimmers). Nine-slice borders keep the art's pixel size:
 /// one source pixel is <see cref="borderScale"/> canvas units.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ISpriteHolder
 {
     private Sprite? _sprite;
 
