@@ -26,9 +26,10 @@ public static class YamlReader
     {
         if (text.Length > MaxChars)
             throw new TemplateException(file, 1, $"the file has {text.Length} characters, more than the {MaxChars} a content file may have");
+        long line = 1;
         try
         {
-            Measure(text, file);
+            Measure(text, file, ref line);
             var stream = new YamlStream();
             stream.Load(new StringReader(text));
             return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
@@ -36,6 +37,12 @@ public static class YamlReader
         catch (YamlException e)
         {
             throw new TemplateException(file, Math.Max(1, e.Start.Line), "malformed YAML: " + InnerMessage(e));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // The YAML library trips over some broken files with errors of its own state rather than a YAML error
+            // (seen under fuzzing: an unclosed flow map running into plain text); still a mistake in the file.
+            throw new TemplateException(file, Math.Max(1, line), "malformed YAML: cannot be read from here on");
         }
     }
 
@@ -67,7 +74,7 @@ public static class YamlReader
         public AnchorName Anchor;
     }
 
-    private static void Measure(string text, string file)
+    private static void Measure(string text, string file, ref long line)
     {
         var parser = new Parser(new StringReader(text));
         var stack = new Stack<Frame>();
@@ -93,6 +100,7 @@ public static class YamlReader
         while (parser.MoveNext())
         {
             var ev = parser.Current!;
+            line = ev.Start.Line;
             switch (ev)
             {
                 case DocumentStart:
