@@ -46,6 +46,7 @@ public sealed class TemplateLibrary
     private readonly List<(string Resource, string Shown, string FromFile, long FromLine)> _loading = new();
     private readonly Dictionary<string, Func<YamlMappingNode, string, YamlMappingNode>> _converters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _shorthands = new(StringComparer.Ordinal);
+    private bool _tooDeepReported;
 
     internal TemplateLibrary(Engine engine)
     {
@@ -65,7 +66,11 @@ public sealed class TemplateLibrary
     internal IEnumerable<string> ShorthandKeys => _shorthands.Keys.Concat(TemplateShorthandAttribute.Keys);
 
     /// <summary>Forgets parsed templates (content was edited on disk).</summary>
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _tooDeepReported = false;
+    }
 
     public bool Exists(string resourcePath) =>
         _engine.Content.ProblemWith(resourcePath) == null && File.Exists(_engine.Content.TemplateFile(resourcePath));
@@ -113,8 +118,13 @@ public sealed class TemplateLibrary
             throw new TemplateException(_loading[cycleAt].Shown, Math.Max(1, line), $"templates include each other in a circle: {string.Join(" → ", circle)}");
         }
         if (_loading.Count >= MaxIncludeDepth)
+        {
+            // A chain of thousands is one mistake: the first cut is the error, the cuts further down only warnings.
+            bool first = !_tooDeepReported;
+            _tooDeepReported = true;
             throw new TemplateException(_loading[0].Shown, Math.Max(1, _loading.Count > 1 ? _loading[1].FromLine : fromLine),
-                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})");
+                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})") { AlreadyReported = !first };
+        }
 
         TemplateNode? node = null;
         _loading.Add((resourcePath, shown, fromFile ?? shown, fromLine));
