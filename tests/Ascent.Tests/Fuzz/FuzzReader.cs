@@ -71,7 +71,14 @@ public sealed class FuzzReader : IDisposable
                 var sprites = Path.Combine(content.Root, SpriteLibrary.SpritesFolder);
                 var palette = SpritePalette.Load(Path.Combine(sprites, SpriteLibrary.PaletteFile));
                 var corpus = Files(sprites, "*.txt").Where(f => !f.Label.EndsWith(SpriteLibrary.PaletteFile, StringComparison.Ordinal)).ToList();
-                return new FuzzReader(name, corpus, (_, text) => SpriteSourceParser.Parse("Sprites/Fuzz", text, palette, "fuzz.txt", new List<string>()), _ => false);
+                return new FuzzReader(name, corpus, (_, text) =>
+                    {
+                        // The parser lists its problems rather than throwing; a listed one counts as a refusal.
+                        var errors = new List<string>();
+                        if (SpriteSourceParser.Parse("Sprites/Fuzz", text, palette, "fuzz.txt", errors) == null || errors.Count > 0)
+                            throw new RefusedInput(errors.FirstOrDefault() ?? "no sheet");
+                    },
+                    e => e is RefusedInput);
             }
             case "audio":
             {
@@ -95,6 +102,8 @@ public sealed class FuzzReader : IDisposable
                 throw new ArgumentException($"no reader '{name}' (there are: {string.Join(", ", Names)})");
         }
     }
+
+    private sealed class RefusedInput(string message) : Exception(message);
 
     private static List<(string Label, string Text)> Files(string dir, string pattern) =>
         Directory.Exists(dir)
