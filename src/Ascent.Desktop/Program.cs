@@ -71,7 +71,6 @@ public static class Program
             game?.Dispose();
             DesktopServices.StopAudio();
         }
-        session.Finish();
-        return ExitOk;
+        return session.Finish() ? ExitOk : Ascent.Hosting.HeadlessHost.ExitDumpFailed;
     }
 }

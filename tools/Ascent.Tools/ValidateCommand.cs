@@ -7,18 +7,30 @@ public sealed class ValidateCommand : IToolCommand
 {
     public string Name => "validate";
 
-    public string Help => "check every template, floor and picture of the content folder [--content DIR]";
+    public string Help => "check every picture, sound, template, floor and scene of the content folder [--content DIR]";
 
     public int Run(string[] args)
     {
         string? dir = null;
         for (int i = 0; i < args.Length; i++)
+        {
             if (args[i] == "--content" && i + 1 < args.Length) dir = args[++i];
+            else
+            {
+                Console.Error.WriteLine($"validate: unknown option '{args[i]}' (validate [--content DIR])");
+                return 2;
+            }
+        }
         var content = dir != null ? new ContentPaths(dir) : ContentPaths.FindDefault();
+        if (!Directory.Exists(content.Root))
+        {
+            Console.Error.WriteLine($"validate: no content folder {content.Root}");
+            return 2;
+        }
         Log.ToConsole = false;
         var problems = ContentCheck.Run(content.Root);
         foreach (var p in problems) Console.WriteLine(p);
-        Console.WriteLine(problems.Count == 0 ? $"{content.Root}: no problems" : $"{problems.Count} problem(s)");
+        Console.WriteLine(problems.Count == 0 ? $"{content.Relative(content.Root)}: no problems" : $"{problems.Count} problem(s)");
         return problems.Count == 0 ? 0 : 1;
     }
 }

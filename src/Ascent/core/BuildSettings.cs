@@ -57,9 +57,8 @@ public sealed class BuildSettings
         }
         try
         {
-            var stream = new YamlStream();
-            using (var reader = new StringReader(File.ReadAllText(path))) stream.Load(reader);
-            if (stream.Documents.Count > 0 && stream.Documents[0].RootNode is YamlMappingNode map)
+            // The content readers' limits: deep nesting or an alias bomb here must not crash the start.
+            if (YamlReader.Load(ContentPaths.ReadTextCapped(path, YamlReader.MaxChars), ResourcePath) is YamlMappingNode map)
             {
                 foreach (var (k, v) in map.Children)
                     if (k is YamlScalarNode key && v is YamlScalarNode value && key.Value != null)

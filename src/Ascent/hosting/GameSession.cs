@@ -69,7 +69,7 @@ public sealed class GameSession : IDisposable
         {
             try
             {
-                script = InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+                script = InputScript.Parse(ContentPaths.ReadTextCapped(options.InputFile, InputScript.MaxChars), options.InputFile);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -119,14 +119,20 @@ public sealed class GameSession : IDisposable
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
     }
 
-    /// <summary>Ends the run: writes the state dump when one was asked for. Safe to call twice.</summary>
-    public void Finish()
+    /// <summary>
+    /// Ends the run: writes the state dump when one was asked for. Safe to call twice. False when the dump was
+    /// asked for and could not be written: the host then exits with an error rather than pretend it worked.
+    /// </summary>
+    public bool Finish()
     {
-        if (_finished) return;
+        if (_finished) return !_dumpFailed;
         _finished = true;
-        if (Options.DumpState != null) StateDump.Write(Engine, Options.DumpState);
+        if (Options.DumpState != null) _dumpFailed = !StateDump.Write(Engine, Options.DumpState);
         Log.Info($"Ascent stopped after {Frame} frames");
+        return !_dumpFailed;
     }
+
+    private bool _dumpFailed;
 
     public void Dispose()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ascent.Hosting;
 
 /// <summary>The game loop with no window and no GL, stepping as fast as it can.</summary>
@@ -8,6 +10,9 @@ public static class HeadlessHost
 
     /// <summary>Frames kept running after the last scripted event, so its effects play out.</summary>
     public const int AfterScriptFrames = 120;
+
+    /// <summary>The run went, but what it was asked to write (the state dump) could not be written.</summary>
+    public const int ExitDumpFailed = 1;
 
     public static int Run(LaunchOptions options)
     {
@@ -24,8 +29,18 @@ public static class HeadlessHost
             long last = session.ScriptDriven ? session.ScriptLastFrame + AfterScriptFrames : DefaultFrames;
             options.Frames = (int)Math.Min(int.MaxValue, last);
         }
-        while (!session.IsFinished) session.Step(Platform.EngineTime.FixedStep);
-        session.Finish();
-        return 0;
+        // Stopped from outside (SIGTERM, SIGINT, Ctrl+C): the frame in hand ends and the run finishes as usual,
+        // so the state dump is still written.
+        int stop = 0;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stop, 1);
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        while (!session.IsFinished && Volatile.Read(ref stop) == 0) session.Step(Platform.EngineTime.FixedStep);
+        if (stop != 0) Platform.Log.Info($"stopped by a signal at frame {session.Frame}");
+        return session.Finish() ? 0 : ExitDumpFailed;
     }
 }

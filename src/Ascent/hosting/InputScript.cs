@@ -19,6 +19,11 @@ public sealed class InputScript
     /// <summary>The last frame a script may name; a run must still have room to count past it.</summary>
     public const long MaxFrame = int.MaxValue / 2;
 
+    /// <summary>Characters of one script: a million events or so; a longer file (or /dev/zero) is refused, not read for ever.</summary>
+    public const int MaxChars = 16 * 1024 * 1024;
+
+    private static readonly HashSet<string> KeyNames = new(Enum.GetNames<Key>().Where(n => n != nameof(Key.None)), StringComparer.Ordinal);
+
     private readonly List<Event> _events;
     private int _next;
 
@@ -52,7 +57,8 @@ public sealed class InputScript
                 {
                     var xy = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                     if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
-                        !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+                        !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) ||
+                        !float.IsFinite(x) || !float.IsFinite(y))
                         throw new FormatException($"{fileName}:{n}: {parts[1]} needs two numbers X Y");
                     events.Add(new Event(frame, parts[1] == "tap" ? Kind.Tap : Kind.TapCell, x, y, Key.None, "", n));
                     break;
@@ -61,10 +67,10 @@ public sealed class InputScript
                 case "up":
                 {
                     var keyName = rest.Trim();
-                    // Names only: "7" would otherwise be read as the key numbered 7.
-                    if (keyName.Length == 0 || char.IsDigit(keyName[0]) || keyName[0] == '-' ||
-                        !Enum.TryParse<Key>(keyName, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key))
-                        throw new FormatException($"{fileName}:{n}: unknown key '{rest.Trim()}'");
+                    // One name, exactly: "7" would otherwise be the key numbered 7 and "Left,Back" two keys or'ed together.
+                    if (!KeyNames.Contains(keyName))
+                        throw new FormatException($"{fileName}:{n}: unknown key '{keyName}'");
+                    var key = Enum.Parse<Key>(keyName);
                     events.Add(new Event(frame, parts[1] == "down" ? Kind.Down : Kind.Up, 0, 0, key, "", n));
                     break;
                 }

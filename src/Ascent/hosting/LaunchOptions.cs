@@ -18,6 +18,9 @@ public sealed class LaunchOptions
         "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
         "  --dump-state FILE    write the game state as JSON when the run ends\n";
 
+    /// <summary>The longest run the command line asks for; beyond it a frame count no longer fits.</summary>
+    public const long MaxFrames = InputScript.MaxFrame;
+
     public bool Help { get; set; }
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
@@ -68,12 +71,17 @@ public sealed class LaunchOptions
                     break;
                 case "--frames":
                     var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    if (v == null || !long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) || n < 1)
                     {
                         error = "--frames needs a whole number of at least 1";
                         return null;
                     }
-                    o.Frames = n;
+                    if (n > MaxFrames)
+                    {
+                        error = $"--frames takes at most {MaxFrames} (about {MaxFrames / 60 / 86400} days of play)";
+                        return null;
+                    }
+                    o.Frames = (int)n;
                     break;
                 default:
                     error = $"unknown option '{a}' (try --help)";

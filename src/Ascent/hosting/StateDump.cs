@@ -57,17 +57,20 @@ public static class StateDump
     public static string ToJson(Engine engine) =>
         Build(engine).ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
-    public static void Write(Engine engine, string file)
+    /// <summary>Writes the dump; false (with the reason logged) when it cannot be written, so the run can say it failed.</summary>
+    public static bool Write(Engine engine, string file)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(file, ToJson(engine));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"cannot write the state dump {file}: {e.Message}");
+            return false;
         }
     }
 }

@@ -13,7 +13,11 @@ namespace Ascent.Movement;
 /// </summary>
 public class MoveableObject : Component
 {
-    public float speed = 3;
+    /// <summary>Cells a second; a template that says 0, less or NaN is refused, and the walk never trusts it either.</summary>
+    [TemplateRange(0.1, 120)]
+    public float speed = DefaultSpeed;
+
+    public const float DefaultSpeed = 3;
     public int direction;
     public int frameIndex;
     public int frameMax = 2;
@@ -80,13 +84,16 @@ public class MoveableObject : Component
     private void RequestRoute(CellIndex target, bool useController)
     {
         state = MoveableObjectState.AwaitingPath;
-        var grid = searchGrid;
+        // On the frame a floor changes the new floor's grid may not be this mover's yet: take the current one.
+        var grid = searchGrid ?? (MapManager.HasInstance ? MapManager.Instance.tilemapManager : null);
         if (grid == null)
         {
-            Log.Warning($"{GameObject.Name}: there is no route grid on this floor; it cannot walk");
+            // A tap while no floor is there at all (between two floors) is dropped quietly: it is no mistake.
+            if (!IsHero) Log.Warning($"{GameObject.Name}: there is no route grid on this floor; it cannot walk");
             ChangeState(MoveableObjectState.Idle);
             return;
         }
+        searchGrid = grid;
         CellIndex start = session != null ? session.CurrentIndex : currentIndex;
         if (start.IsInvalid)
         {
@@ -269,7 +276,8 @@ public class MoveableObject : Component
         UpdateFrameAnimation(EngineTime.FixedStep);
         if (session == null) return;
         var target = session.CurrentPosition;
-        float step = speed / 60f;
+        // A speed set from code can still be wrong: NaN would freeze the walk, a negative one walk off the board.
+        float step = (float.IsFinite(speed) && speed > 0 ? speed : DefaultSpeed) / 60f;
         var delta = target - lastPosition;
         float dist = delta.Length();
         var next = dist <= step ? target : lastPosition + delta / dist * step;

@@ -32,11 +32,11 @@ public static class FloorFormat
 
     public static YamlMappingNode Convert(Engine engine, YamlMappingNode root, string file)
     {
-        TemplateException Fail(YamlNode n, string problem) => new(file, n.Start.Line, problem);
+        TemplateException Fail(YamlNode n, string problem) => new(file, Math.Max(1, n.Start.Line), problem);
 
         foreach (var key in root.Children.Keys)
         {
-            var k = ((YamlScalarNode)key).Value ?? "";
+            var k = (key as YamlScalarNode)?.Value ?? "";
             if (!RootKeys.Contains(k)) throw Fail(key, $"unknown key '{k}' in a floor (expected map, {string.Join(", ", Containers)}, objects, name, ground)");
         }
         var rows = ReadMap(root, file);
@@ -46,12 +46,15 @@ public static class FloorFormat
         floor.Add("components", new YamlSequenceNode(new YamlScalarNode("TilemapManager")));
 
         var children = new YamlSequenceNode();
-        var ground = root.Children.TryGetValue(new YamlScalarNode("ground"), out var g) ? ((YamlScalarNode)g).Value ?? GroundSprite : GroundSprite;
+        var ground = GroundSprite;
+        if (root.Children.TryGetValue(new YamlScalarNode("ground"), out var g))
+            ground = g is YamlScalarNode gs ? gs.Value ?? GroundSprite : throw Fail(g, "ground names one sprite sheet");
         children.Add(TileLayer("Ground", GroundRows(), GroundLegend, -20, ground));
         var legend = Enumerable.Range(0, 6).ToDictionary(i => i.ToString(), i => "terrian_" + i);
         children.Add(TileLayer("Wall", rows, legend, -10, null));
 
         var names = new Dictionary<string, long>(StringComparer.Ordinal);
+        var cells = new Dictionary<(int, int), (string Name, long Line)>();
         foreach (var container in Containers)
         {
             var box = new YamlMappingNode { { "name", container } };
@@ -67,7 +70,19 @@ public static class FloorFormat
                 }
                 else
                 {
-                    foreach (var item in list.Children) entities.Add(Entity(engine, item, container, names, file));
+                    foreach (var item in list.Children)
+                    {
+                        // One broken entity is left out with its error; the rest of the floor still loads.
+                        try
+                        {
+                            entities.Add(Entity(engine, item, container, names, cells, file));
+                        }
+                        catch (TemplateException e)
+                        {
+                            if (e.AlreadyReported) Log.Warning(e.Message);
+                            else Log.Error(e.Message);
+                        }
+                    }
                 }
             }
             if (entities.Children.Count > 0) box.Add("children", entities);
@@ -157,40 +172,53 @@ public static class FloorFormat
         };
     }
 
-    private static YamlMappingNode Entity(Engine engine, YamlNode item, string container, Dictionary<string, long> names, string file)
+    private static YamlMappingNode Entity(Engine engine, YamlNode item, string container, Dictionary<string, long> names,
+        Dictionary<(int, int), (string Name, long Line)> cells, string file)
     {
-        TemplateException Fail(YamlNode n, string problem) => new(file, n.Start.Line, problem);
+        TemplateException Fail(YamlNode n, string problem) => new(file, Math.Max(1, n.Start.Line), problem + " (left out)");
         if (item is not YamlMappingNode m) throw Fail(item, $"each entry of {container} is a map with name, template and cell");
         foreach (var key in m.Children.Keys)
         {
-            var k = ((YamlScalarNode)key).Value ?? "";
+            var k = (key as YamlScalarNode)?.Value ?? "";
             if (!EntityKeys.Contains(k)) throw Fail(key, $"unknown key '{k}' in an entity (expected name, template, cell, fields, active)");
         }
-        string Get(string key) =>
+        YamlScalarNode Get(string key) =>
             m.Children.TryGetValue(new YamlScalarNode(key), out var v) && v is YamlScalarNode s && !string.IsNullOrEmpty(s.Value)
-                ? s.Value!
+                ? s
                 : throw Fail(m, $"an entity of {container} needs a '{key}'");
-        var name = Get("name");
-        var template = Get("template");
+        var nameNode = Get("name");
+        var templateNode = Get("template");
+        var name = nameNode.Value!;
+        var template = templateNode.Value!;
         if (names.TryGetValue(name, out var firstLine))
             throw Fail(m, $"the name '{name}' is used twice on this floor (first on line {firstLine})");
-        names[name] = m.Start.Line;
+        if (engine.Content.ProblemWith(template) is { } badPath)
+            throw Fail(templateNode, $"template '{template}' of {name}: {badPath}");
         if (!engine.Templates.Exists(template))
-            throw Fail(m.Children[new YamlScalarNode("template")], $"unknown template '{template}' for {name}");
+            throw Fail(templateNode, $"unknown template '{template}' for {name}");
+        // Read now, so a template that cannot be used leaves out this entity alone (its own error is logged first).
+        if (engine.Templates.Get(template) == null)
+            throw new TemplateException(file, Math.Max(1, templateNode.Start.Line), $"{name} is left out: its template {template} cannot be used") { AlreadyReported = true };
         if (!m.Children.TryGetValue(new YamlScalarNode("cell"), out var cellNode) || cellNode is not YamlSequenceNode cs || cs.Children.Count != 2 ||
             !int.TryParse((cs.Children[0] as YamlScalarNode)?.Value, out int x) || !int.TryParse((cs.Children[1] as YamlScalarNode)?.Value, out int y))
             throw Fail(m, $"{name} needs a cell [x, y] of whole numbers");
         if (x < 0 || x >= GameDefine.MaxX || y < 0 || y >= GameDefine.MaxY)
             throw Fail(cellNode, $"{name} is on cell ({x}, {y}), off the board (0..10)");
+        if (cells.TryGetValue((x, y), out var other))
+            throw Fail(cellNode, $"{name} is on cell ({x}, {y}), where {other.Name} already stands (line {other.Line})");
+        names[name] = m.Start.Line;
+        cells[(x, y)] = (name, m.Start.Line);
 
         // An entity rests on its cell's centre: its local position in the container is GridToXY(cell) - (0, 3).
         var p = Utils.GridToXY(new GridCoord(x, y)) - new System.Numerics.Vector2(0, GameDefine.tileOffestY);
+        // The entity's own nodes are kept, so later messages about it point at its line in the floor file.
         var node = new YamlMappingNode
         {
-            { "template", template },
-            { "name", name },
+            { "template", templateNode },
+            { "name", nameNode },
             { "position", new YamlSequenceNode(new YamlScalarNode(F(p.X)), new YamlScalarNode(F(p.Y))) },
         };
+        node.Tag = TemplateLibrary.SkipOnErrorTag;
         if (m.Children.TryGetValue(new YamlScalarNode("active"), out var active)) node.Add("active", active);
         if (m.Children.TryGetValue(new YamlScalarNode("fields"), out var fields)) node.Add("fields", fields);
         return node;

@@ -122,8 +122,8 @@ public class AudioLibraryLoadTests : IDisposable
 
         Assert.Equal(["beep", "good"], library.Names.Order());
         Assert.Equal(2, library.Errors.Count);
-        Assert.Contains(library.Errors, e => e.StartsWith(broken + ":6: ") && e.Contains("'Q9' is not a note"));
-        Assert.Contains(library.Errors, e => e.StartsWith(stray) && e.Contains("Audio/Music"));
+        Assert.Contains(library.Errors, e => e.Contains(Path.GetRelativePath(Path.GetDirectoryName(_content.Root)!, broken) + ":6: ") && e.Contains("'Q9' is not a note"));
+        Assert.Contains(library.Errors, e => e.Contains(Path.GetRelativePath(Path.GetDirectoryName(_content.Root)!, stray)) && e.Contains("Audio/Music"));
         Assert.Equal(2, _log.Count(l => l.Level == LogLevel.Error));
         Assert.False(library.TryGet("broken", out _));
     }

@@ -30,6 +30,7 @@ public class SessionTests : IDisposable
     [InlineData(new[] { "--input" }, "--input needs a value")]
     [InlineData(new[] { "--dump-state", "" }, "--dump-state needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a value")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames takes at most 1073741823")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -43,6 +44,10 @@ public class SessionTests : IDisposable
     [InlineData("5 jump", 1, "unknown event 'jump'")]
     [InlineData("5 down 7", 1, "unknown key '7'")]
     [InlineData("9223372036854775807 up Up", 1, "FRAME a whole number from 1")]
+    [InlineData("5 down Left,Back", 1, "unknown key 'Left,Back'")]
+    [InlineData("5 down Left, Back", 1, "unknown key 'Left, Back'")]
+    [InlineData("5 tap NaN NaN", 1, "tap needs two numbers")]
+    [InlineData("5 tapcell 1 Infinity", 1, "tapcell needs two numbers")]
     public void Bad_scripts_name_the_line(string script, int line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(script, "walk.txt"));

@@ -10,6 +10,9 @@ public sealed class SpriteLibrary : IAssetResolver
     public const string SpritesFolder = "Sprites";
     public const string PaletteFile = "palette.txt";
 
+    /// <summary>Characters of one source: a full 4096 x 4096 sheet with its line ends, and a little header.</summary>
+    public const int MaxSourceChars = (SpriteSourceParser.MaxSheetSide + 2) * SpriteSourceParser.MaxSheetSide + 64 * 1024;
+
     private readonly Dictionary<string, SpriteSheet> _sheets;
     private readonly string[] _names;
     private readonly string[] _errors;
@@ -51,12 +54,14 @@ public sealed class SpriteLibrary : IAssetResolver
         }
         var palette = SpritePalette.Load(paletteFile, paths.Relative(paletteFile), errors);
 
-        var files = Directory.EnumerateFiles(spritesDir, "*.txt", SearchOption.AllDirectories)
+        var folderProblems = new List<string>();
+        var files = ContentPaths.FindFiles(spritesDir, "*.txt", folderProblems.Add, paths.Relative)
             .Select(f => (File: f, Resource: ResourcePath(paths.Root, f)))
             .Where(f => f.Resource != SpritesFolder + "/palette")
             .OrderBy(f => f.Resource, StringComparer.Ordinal)
             .ToArray();
 
+        errors.AddRange(folderProblems);
         var sheets = new SpriteSheet?[files.Length];
         var fileErrors = new List<string>[files.Length];
         Parallel.For(0, files.Length, i =>
@@ -65,7 +70,7 @@ public sealed class SpriteLibrary : IAssetResolver
             string label = paths.Relative(files[i].File);
             try
             {
-                string text = File.ReadAllText(files[i].File);
+                string text = ContentPaths.ReadTextCapped(files[i].File, MaxSourceChars);
                 sheets[i] = SpriteSourceParser.Parse(files[i].Resource, text, palette, label, list);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -64,7 +64,7 @@ public sealed class SpritePalette
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentPaths.ReadTextCapped(path, 1024 * 1024);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,6 +19,9 @@ public static class SpriteSourceParser
     /// <summary>Nor may a whole sheet; textures this wide are already past what a small GPU takes.</summary>
     public const int MaxSheetSide = 4096;
 
+    /// <summary>Frames of one sheet: a walk cycle has four, an animated tile set a few dozen.</summary>
+    public const int MaxFrames = 1024;
+
     /// <summary>
     /// Parses a source. Every problem becomes one line in <paramref name="errors"/> ("file:line: what is wrong");
     /// the result is null when there was any, so a broken source never reaches the screen half-drawn.
@@ -83,6 +86,11 @@ public static class SpriteSourceParser
         if (sheetWidth > MaxSheetSide || sheetHeight > MaxSheetSide)
         {
             errors.Add($"{fileLabel}:{pixelsLine + 1}: the sheet would be {sheetWidth}x{sheetHeight} pixels, more than {MaxSheetSide} on a side");
+            return null;
+        }
+        if ((long)header.Frames * header.Rows > MaxFrames)
+        {
+            errors.Add($"{fileLabel}:{pixelsLine + 1}: {header.Frames} frames x {header.Rows} rows is {(long)header.Frames * header.Rows} frames, more than {MaxFrames} in one sheet");
             return null;
         }
         int width = (int)sheetWidth, height = (int)sheetHeight;

@@ -64,6 +64,9 @@ internal sealed class AudioCache
     public AudioClip? TryRead(string name, string key, Func<short[]> fallback)
     {
         string path = PathOf(name, key);
+        // A pipe or device where a cache file should be would hold the loader up on opening it; they (and empty
+        // files) report a size of 0, so anything shorter than a header is rendered again without being opened.
+        if (!HasRoomForHeader(path)) return null;
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -84,6 +87,19 @@ internal sealed class AudioCache
         {
             Log.Warning($"audio cache: cannot read {path}: {e.Message}; rendering it again");
             return null;
+        }
+    }
+
+    private static bool HasRoomForHeader(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length >= HeaderSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -116,6 +132,11 @@ internal sealed class AudioCache
     {
         try
         {
+            if (!HasRoomForHeader(path))
+            {
+                Log.Warning($"audio cache: {path} is gone or cut short; rendering it again");
+                return fallback();
+            }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             if (TryReadHeader(stream, out var header)) return ReadSamples(stream, header.Count);
             Log.Warning($"audio cache: {path} changed under us; rendering it again");

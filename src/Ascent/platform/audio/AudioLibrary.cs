@@ -96,7 +96,7 @@ public sealed class AudioLibrary
         {
             var (clip, error, fromCache, _, _) = results[i];
             if (clip != null && !clips.TryAdd(clip.Name, clip))
-                error = $"{sources[i].Path}: another source already makes a clip named '{clip.Name}'; this one is skipped";
+                error = $"{sources[i].Shown}: another source already makes a clip named '{clip.Name}'; this one is skipped";
             if (error != null)
             {
                 errors.Add(error);
@@ -119,17 +119,17 @@ public sealed class AudioLibrary
         if (!Directory.Exists(audioDir)) return [$"{audioDir}: the audio folder is missing"];
         var errors = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var source in FindSources(audioDir))
+        foreach (var source in FindSources(audioDir, errors))
         {
             if (source.Kind == null)
             {
-                errors.Add(MisplacedMessage(source.Path));
+                errors.Add(MisplacedMessage(source.Shown));
                 continue;
             }
             try
             {
-                AudioSynth.Check(source.Kind.Value, File.ReadAllText(source.Path), source.Path);
-                if (!names.Add(source.Name)) errors.Add($"{source.Path}: another source already makes a clip named '{source.Name}'");
+                AudioSynth.Check(source.Kind.Value, ReadSource(source.Path), source.Shown);
+                if (!names.Add(source.Name)) errors.Add($"{source.Shown}: another source already makes a clip named '{source.Name}'");
             }
             catch (AudioSourceException e)
             {
@@ -138,21 +138,30 @@ public sealed class AudioLibrary
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One source that trips the reader must not hide the rest.
-                errors.Add($"{source.Path}: cannot be read: {e.Message}");
+                errors.Add($"{source.Shown}: cannot be read: {e.Message}");
             }
         }
         return errors;
     }
 
-    private readonly record struct Source(string Path, string Name, AudioSourceKind? Kind);
+    /// <summary>A source file: where it is read from, how messages name it (from the content folder), its clip and kind.</summary>
+    private readonly record struct Source(string Path, string Shown, string Name, AudioSourceKind? Kind);
 
     /// <summary>What became of one source; <see cref="Text"/> is set while it still waits to be rendered.</summary>
     private readonly record struct Result(AudioClip? Clip, string? Error, bool FromCache, string? Text = null, string? Key = null);
 
-    private static List<Source> FindSources(string audioDir)
+    /// <summary>A source's text; a file that is too big, or no plain file at all, is refused rather than read without end.</summary>
+    private static string ReadSource(string path) => ContentPaths.ReadTextCapped(path, YamlReader.MaxChars);
+
+    private static List<Source> FindSources(string audioDir, List<string>? problems = null)
     {
         var list = new List<Source>();
-        foreach (string path in Directory.EnumerateFiles(audioDir, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var content = new ContentPaths(Path.GetDirectoryName(Path.GetFullPath(audioDir))!);
+        foreach (string path in ContentPaths.FindFiles(audioDir, "*.yaml", p =>
+        {
+            if (problems != null) problems.Add(p);
+            else Log.Error("audio: " + p);
+        }, content.Relative))
         {
             string top = Path.GetRelativePath(audioDir, path).Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)[0];
             AudioSourceKind? kind = top switch
@@ -161,7 +170,7 @@ public sealed class AudioLibrary
                 EffectsFolder => AudioSourceKind.Effect,
                 _ => null,
             };
-            list.Add(new Source(path, Path.GetFileNameWithoutExtension(path), kind));
+            list.Add(new Source(path, content.Relative(path), Path.GetFileNameWithoutExtension(path), kind));
         }
         return list;
     }
@@ -171,18 +180,18 @@ public sealed class AudioLibrary
 
     private static Result Prepare(Source source, AudioCache? cache)
     {
-        if (source.Kind == null) return new Result(null, MisplacedMessage(source.Path), false);
+        if (source.Kind == null) return new Result(null, MisplacedMessage(source.Shown), false);
         string text;
         try
         {
-            text = File.ReadAllText(source.Path);
+            text = ReadSource(source.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Result(null, $"{source.Path}: cannot read: {e.Message}", false);
+            return new Result(null, $"{source.Shown}: cannot read: {e.Message}", false);
         }
 
-        var (name, kind, path) = (source.Name, source.Kind.Value, source.Path);
+        var (name, kind, path) = (source.Name, source.Kind.Value, source.Shown);
         string key = AudioCache.KeyOf(kind, text);
         if (cache?.TryRead(name, key, () => AudioSynth.Render(name, kind, text, path).Samples) is { } hit) return new Result(hit, null, true);
         return new Result(null, null, false, text, key);
@@ -192,7 +201,7 @@ public sealed class AudioLibrary
     {
         try
         {
-            var clip = AudioSynth.Render(source.Name, source.Kind!.Value, prepared.Text!, source.Path);
+            var clip = AudioSynth.Render(source.Name, source.Kind!.Value, prepared.Text!, source.Shown);
             cache?.Write(clip, prepared.Key!);
             return new Result(clip, null, false);
         }
@@ -202,7 +211,7 @@ public sealed class AudioLibrary
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return new Result(null, $"{source.Path}: cannot render: {e.Message}", false);
+            return new Result(null, $"{source.Shown}: cannot render: {e.Message}", false);
         }
     }
 }

@@ -17,18 +17,13 @@ internal static partial class AudioSourceParser
     {
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(text));
-            if (stream.Documents.Count == 0) throw new AudioSourceException(file, 0, "the file is empty");
-            if (stream.Documents.Count > 1) throw new AudioSourceException(file, (int)stream.Documents[1].RootNode.Start.Line, "one document per file");
-            return stream.Documents[0].RootNode;
+            // The same limits as every content file: nesting, aliases, size, one document, plain keys.
+            return YamlReader.Load(text, file) ?? throw new AudioSourceException(file, 0, "the file is empty");
         }
-        catch (YamlException e)
+        catch (TemplateException e)
         {
-            string problem = e.InnerException?.Message ?? e.Message;
-            // YamlDotNet prefixes its own position; ours leads the line already.
-            problem = PositionPrefix().Replace(problem, "");
-            throw new AudioSourceException(file, (int)e.Start.Line, "not valid YAML: " + problem);
+            string problem = e.Problem.StartsWith("malformed YAML: ", StringComparison.Ordinal) ? "not valid YAML: " + e.Problem[16..] : e.Problem;
+            throw new AudioSourceException(file, (int)e.Line, problem);
         }
     }
 
@@ -50,7 +45,7 @@ internal static partial class AudioSourceParser
         {
             foreach (var (keyNode, valueNode) in pats.Node.Children)
             {
-                string name = ((YamlScalarNode)keyNode).Value ?? "";
+                string name = (keyNode as YamlScalarNode)?.Value ?? "";
                 if (!NameRegex().IsMatch(name)) throw pats.Error(keyNode, $"pattern name '{name}' must be letters, digits, '_' or '-'");
                 pats.Optional(name);
                 patterns[name] = NoteNotation.Parse(name, $"pattern '{name}'", pats.Scalar(valueNode, name).Value ?? "", PlaceOf(file, valueNode), meter);
@@ -61,8 +56,9 @@ internal static partial class AudioSourceParser
         if (tracksNode is not YamlSequenceNode trackList || trackList.Children.Count == 0)
             throw root.Error(tracksNode, "'tracks' must be a list of tracks");
         var tracks = new List<TrackScore>();
+        int noteCount = 0;
         for (int i = 0; i < trackList.Children.Count; i++)
-            tracks.Add(ReadTrack(file, trackList.Children[i], i + 1, instruments, patterns, meter));
+            tracks.Add(ReadTrack(file, trackList.Children[i], i + 1, instruments, patterns, meter, ref noteCount));
         root.RejectUnknownKeys();
 
         double beats = tracks.Max(tr => tr.Beats);
@@ -75,7 +71,9 @@ internal static partial class AudioSourceParser
         double seconds = beats * spb;
         if (seconds > MaxSongSeconds)
             throw new AudioSourceException(file, root.Line, $"the song lasts {seconds:0} s, more than {MaxSongSeconds:0}");
-        return new SongScore(tempo, volume, loop, tracks, beats);
+        var song = new SongScore(tempo, volume, loop, tracks, beats);
+        AudioBudget.Check(song, file, root.Line);
+        return song;
     }
 
     private static Dictionary<string, Instrument> ReadInstruments(SourceMap root, double spb)
@@ -85,7 +83,7 @@ internal static partial class AudioSourceParser
         var result = new Dictionary<string, Instrument>(StringComparer.Ordinal);
         foreach (var (keyNode, valueNode) in map.Node.Children)
         {
-            string name = ((YamlScalarNode)keyNode).Value ?? "";
+            string name = (keyNode as YamlScalarNode)?.Value ?? "";
             map.Optional(name);
             var ins = new SourceMap(root.File, valueNode, $"instrument '{name}'");
             var timbre = TimbreReader.Read(ins, 0.3f);
@@ -104,7 +102,7 @@ internal static partial class AudioSourceParser
     }
 
     private static TrackScore ReadTrack(string file, YamlNode node, int number, Dictionary<string, Instrument> instruments,
-        Dictionary<string, Pattern> patterns, double meter)
+        Dictionary<string, Pattern> patterns, double meter, ref int noteCount)
     {
         var map = new SourceMap(file, node, $"track {number}");
         var insNode = map.Required("instrument");
@@ -126,7 +124,7 @@ internal static partial class AudioSourceParser
         if (notesNode != null)
         {
             var own = NoteNotation.Parse(label, label, map.Scalar(notesNode, "notes").Value ?? "", PlaceOf(file, notesNode), meter);
-            Append(notes, own, 0, transpose);
+            Append(notes, own, 0, transpose, ref noteCount, file, map.Line);
             beat = own.Beats;
         }
         else
@@ -146,7 +144,7 @@ internal static partial class AudioSourceParser
                 if (times is < 1 or > 256) throw new AudioSourceException(file, line, $"{label}: '{item}' repeats {times} times, 1 to 256 please");
                 for (int k = 0; k < times; k++)
                 {
-                    Append(notes, pattern, beat, transpose + shift);
+                    Append(notes, pattern, beat, transpose + shift, ref noteCount, file, line);
                     beat += pattern.Beats;
                 }
             }
@@ -155,8 +153,12 @@ internal static partial class AudioSourceParser
         return new TrackScore(label, instrument, volume, notes, beat);
     }
 
-    private static void Append(List<NoteEvent> into, Pattern pattern, double at, int transpose)
+    private static void Append(List<NoteEvent> into, Pattern pattern, double at, int transpose, ref int noteCount, string file, int line)
     {
+        noteCount += pattern.Notes.Count;
+        // Counted before the notes are copied: a short pattern played many times must not fill memory first.
+        if (noteCount > AudioBudget.MaxNotes)
+            throw new AudioSourceException(file, line, $"the song plays more than {AudioBudget.MaxNotes} notes (counting repeats)");
         foreach (var note in pattern.Notes)
         {
             var keys = note.Keys;
@@ -202,10 +204,14 @@ internal static partial class AudioSourceParser
         {
             var single = ReadLayer(root);
             root.RejectUnknownKeys();
-            return new EffectScore(1f, [single]);
+            var one = new EffectScore(1f, [single]);
+            AudioBudget.Check(one, file, root.Line);
+            return one;
         }
         if (layersNode is not YamlSequenceNode seq || seq.Children.Count == 0)
             throw root.Error(layersNode, "'layers' must be a list of layers");
+        if (seq.Children.Count > AudioBudget.MaxLayers)
+            throw root.Error(layersNode, $"the effect has {seq.Children.Count} layers, more than {AudioBudget.MaxLayers}");
         float volume = root.Number("volume", 1f, 0f, 2f);
         root.RejectUnknownKeys();
         var layers = seq.Children.Select((n, i) =>
@@ -215,7 +221,9 @@ internal static partial class AudioSourceParser
             map.RejectUnknownKeys();
             return layer;
         }).ToList();
-        return new EffectScore(volume, layers);
+        var effect = new EffectScore(volume, layers);
+        AudioBudget.Check(effect, file, root.Line);
+        return effect;
     }
 
     private static EffectLayer ReadLayer(SourceMap map)
@@ -235,7 +243,4 @@ internal static partial class AudioSourceParser
 
     [GeneratedRegex(@"^(?<name>[A-Za-z_][A-Za-z0-9_\-]*)(\^(?<shift>[+-]?\d+))?(\*(?<times>\d+))?$")]
     private static partial Regex PlayItemRegex();
-
-    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
-    private static partial Regex PositionPrefix();
 }

@@ -145,6 +145,8 @@ internal static class NoteNotation
     private static float[] ParseChord(string token, string file, int line, string where)
     {
         string[] parts = token.Split('+');
+        if (parts.Length > AudioBudget.MaxChordKeys)
+            throw new AudioSourceException(file, line, $"{where}: a chord of {parts.Length} keys; at most {AudioBudget.MaxChordKeys} sound together");
         var keys = new float[parts.Length];
         for (int i = 0; i < parts.Length; i++)
             keys[i] = ParsePitch(parts[i], file, line, where);

@@ -14,4 +14,7 @@ public sealed class TemplateException : Exception
     public string File { get; }
     public long Line { get; }
     public string Problem { get; }
+
+    /// <summary>Follows from a mistake already logged as an error (an included template that cannot be used).</summary>
+    public bool AlreadyReported { get; init; }
 }

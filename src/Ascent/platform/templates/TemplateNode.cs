@@ -53,6 +53,9 @@ public sealed class FieldValue
     public bool IsReferenceList { get; init; }
     public long Line { get; init; }
 
+    /// <summary>The file the assignment was written in (an included template's own file for its fields).</summary>
+    public string File { get; init; } = "";
+
     public void Assign(object target, object? value)
     {
         switch (Member)

@@ -30,7 +30,9 @@ internal sealed class ValueConverter
         return null;
     }
 
-    public TemplateException Fail(YamlNode node, string problem) => new(_file, node.Start.Line, problem);
+    public TemplateException Fail(YamlNode node, string problem) => new(_file, Math.Max(1, node.Start.Line), problem);
+
+    private string KeyText(YamlNode key) => key is YamlScalarNode s ? s.Value ?? "" : throw Fail(key, "a key must be plain text");
 
     public object? Convert(YamlNode node, Type type)
     {
@@ -175,16 +177,26 @@ internal sealed class ValueConverter
         var valueType = type.GetGenericArguments()[1];
         var dict = (IDictionary)Activator.CreateInstance(type)!;
         foreach (var (k, v) in map.Children)
-            dict[((YamlScalarNode)k).Value ?? ""] = Convert(v, valueType);
+            dict[KeyText(k)] = Convert(v, valueType);
         return dict;
     }
 
     private object ConvertObject(YamlMappingNode map, Type type)
     {
-        var obj = Activator.CreateInstance(type) ?? throw Fail(map, $"cannot create a {type.Name}");
+        object? obj;
+        try
+        {
+            obj = Activator.CreateInstance(type);
+        }
+        catch (Exception e) when (e is MissingMethodException or ArgumentException or NotSupportedException or MemberAccessException
+            or System.Reflection.TargetInvocationException or TypeLoadException)
+        {
+            obj = null;
+        }
+        if (obj == null) throw Fail(map, $"a {type.Name} is not written as a map here");
         foreach (var (k, v) in map.Children)
         {
-            var name = ((YamlScalarNode)k).Value ?? "";
+            var name = KeyText(k);
             var member = MemberLookup.Find(type, name) ?? throw Fail(k, $"{type.Name} has no field {name}");
             var value = Convert(v, MemberLookup.TypeOf(member));
             MemberLookup.Set(member, obj, value);
