@@ -27,9 +27,6 @@ public sealed class SoundManager : Component
     public string shop = "shop";
     public string talk = "talk";
 
-    /// <summary>The stored volumes (music, sounds); the save store's settings provide them.</summary>
-    public static Func<(float music, float sound)>? LoadSetting;
-
     public static SoundManager? Instance => _instance != null && _instance.Exists && _instance.Engine == Engine.CurrentOrNull ? _instance : null;
 
     public float GlobalMusicVolume { set => Engine.Audio.MusicVolume = Math.Clamp(value, 0f, 1f); }
@@ -49,9 +46,9 @@ public sealed class SoundManager : Component
 
     protected internal override void Start()
     {
-        var (music, sound) = LoadSetting?.Invoke() ?? (1f, 1f);
-        GlobalMusicVolume = music;
-        GlobalSoundsVolume = sound;
+        var setting = Persistence.SaveLoad.HasInstance ? Persistence.SaveLoad.Instance.LoadSetting() : new Persistence.SaveSettingInfo();
+        GlobalMusicVolume = setting.musicVolume;
+        GlobalSoundsVolume = setting.soundVolume;
     }
 
     private (string clip, float volume, bool loop, bool persist)? _pendingMusic;

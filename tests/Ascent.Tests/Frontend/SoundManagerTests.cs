@@ -38,6 +38,7 @@ public class SoundManagerTests : EngineTestBase
         sound.GlobalMusicVolume = 0;
         Assert.True(sound.PlaySound(sound.door) > 0);
         Assert.Equal(0, _audio.MusicVolume);
-        Assert.Equal(1, _audio.SoundVolume);
+        // Effects stay at the stored volume: 0.5 with no settings file yet.
+        Assert.Equal(0.5f, _audio.SoundVolume);
     }
 }
