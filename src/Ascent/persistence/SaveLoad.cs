@@ -71,6 +71,9 @@ public sealed class SaveLoad : Component
         flowchart ??= Engine.Find("Flowchart")?.GetComponent<Flowchart>();
         saveDirectory = Path.Combine(Engine.App.DataDir, SlotFolder);
         save = new SaveStruct();
+        // Writes cut short by a crash leave only their temporary files; they go before anything is read.
+        Store.RemoveLeftoverTemporaries();
+        Store.RemoveLeftoverTemporaries(SlotFolder);
         // A current-game file that cannot be read is moved aside here, so the start-up sees a new game.
         isNewGame = ReadRecord(null) == null;
     }

@@ -219,6 +219,46 @@ public sealed class SaveFileStore
         return target;
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writers killed mid-write left in a folder (relative to the data directory).
+    /// A temporary never carries a file's own name, so nothing of the player's is touched; one of a live process
+    /// (another copy of the game writing now) is left alone.
+    /// </summary>
+    public int RemoveLeftoverTemporaries(string folder = "")
+    {
+        var dir = FullPath(folder);
+        if (!Directory.Exists(dir)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "." + "*" + TempMarker + "*"))
+            {
+                var pidText = file[(file.LastIndexOf(TempMarker, StringComparison.Ordinal) + TempMarker.Length)..];
+                if (int.TryParse(pidText, out int pid) && pid != Environment.ProcessId && IsRunning(pid)) continue;
+                File.Delete(file);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot tidy the temporary files in {folder}: {e.Message}");
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     internal bool WriteBytes(string? path, byte[] bytes)
     {
         var full = FullPath(path);
