@@ -167,6 +167,14 @@ public sealed class SaveLoad : Component
                 Log.Warning($"flowchart variable {v.Name} could not be restored: {e.Message}");
             }
         }
+        // Facts the game recorded under names the story does not declare (a defeated monster's list, a counter)
+        // come back too: otherwise a monster beaten before the save would stand again after it.
+        foreach (var (name, value) in save.SagaBoolVars)
+            if (!flowchart.HasVariable(name)) flowchart.DeclareVariable(name, VariableKind.Boolean, value);
+        foreach (var (name, value) in save.SagaIntVars)
+            if (!flowchart.HasVariable(name)) flowchart.DeclareVariable(name, VariableKind.Integer, value);
+        foreach (var (name, value) in save.SagaStringVars)
+            if (!flowchart.HasVariable(name)) flowchart.DeclareVariable(name, VariableKind.String, value);
     }
 
     /// <summary>The record stored in a file (a store path), or null when absent or unusable (then set aside).</summary>
