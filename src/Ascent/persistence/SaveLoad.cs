@@ -232,7 +232,9 @@ public sealed class SaveLoad : Component
             Tip("存档失败：无法写入存档目录");
             return false;
         }
-        return Written(Store.Copy(null, SlotPath(filename)));
+        bool copied = Written(Store.Copy(null, SlotPath(filename)));
+        if (copied) Remember(SlotPath(filename)!, name);
+        return copied;
     }
 
     /// <summary>
@@ -254,12 +256,31 @@ public sealed class SaveLoad : Component
         var record = ReadRecord(SlotPath(filename));
         if (record == null) return false;
         record.saveName = saveName;
-        return Written(Store.Write(SaveKey, record, SlotPath(filename)));
+        bool ok = Written(Store.Write(SaveKey, record, SlotPath(filename)));
+        if (ok) Remember(SlotPath(filename)!, saveName);
+        return ok;
     }
 
     /// <summary>The slot's player-given name, "" when there is none or no slot.</summary>
-    public string GetSaveName(string filename) =>
-        Exists(filename) ? ReadRecord(SlotPath(filename))?.saveName ?? "" : "";
+    public string GetSaveName(string filename)
+    {
+        if (!Exists(filename)) return "";
+        var path = SlotPath(filename)!;
+        // A slot unchanged since this game wrote or read it keeps the name it had: the automatic save asks at
+        // every floor change, and reading a whole record for one name would cost the frame a millisecond.
+        if (Store.Stamp(path) is { } stamp && _names.TryGetValue(path, out var known) && known.stamp == stamp) return known.name;
+        var name = ReadRecord(path)?.saveName ?? "";
+        Remember(path, name);
+        return name;
+    }
+
+    private readonly Dictionary<string, ((DateTime, long) stamp, string name)> _names = new(StringComparer.Ordinal);
+
+    private void Remember(string path, string name)
+    {
+        if (Store.Stamp(path) is { } stamp) _names[path] = (stamp, name);
+        else _names.Remove(path);
+    }
 
     /// <summary>The summary of a file for menus (null: the current-game file); null when there is none.</summary>
     public SaveInfo? LoadSaveFileInfo(string? filename)

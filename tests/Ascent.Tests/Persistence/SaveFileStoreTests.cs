@@ -107,7 +107,7 @@ public sealed class SaveFileStoreTests : IDisposable
     [InlineData("[1, 2, 3]", "does not hold a JSON object")]
     [InlineData("{\"save\": {\"PlayerFloorNum\": \"three\"}}", "not a SaveStruct")]
     [InlineData("{\"save\": \"a string\"}", "not a SaveStruct")]
-    [InlineData("{\"save\": null}", "not a SaveStruct")]
+    [InlineData("{\"save\": null}", "is null")]
     public void An_unreadable_file_is_moved_aside_whole_logged_and_then_counts_as_absent(string contents, string why)
     {
         var file = Path.Combine(_dir, "save", "save3");

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Ascent.Platform.Saves;
 
@@ -78,7 +77,11 @@ public sealed class SaveFileStore
         return File.Exists(full) ? File.GetLastWriteTimeUtc(full) : null;
     }
 
-    public bool KeyExists(string key, string? path) => ReadObject(path)?.ContainsKey(key) ?? false;
+    public bool KeyExists(string key, string? path)
+    {
+        if (Load(path, out var doc) != LoadResult.Read) return false;
+        using (doc) return doc!.RootElement.TryGetProperty(key, out _);
+    }
 
     /// <summary>
     /// Reads the value under <paramref name="key"/>. False when the file or the key is absent, or when the file
@@ -87,20 +90,28 @@ public sealed class SaveFileStore
     public bool TryRead<T>(string key, string? path, out T value)
     {
         value = default!;
-        var obj = ReadObject(path);
-        if (obj == null || !obj.TryGetPropertyValue(key, out var node)) return false;
-        try
+        if (Load(path, out var doc) != LoadResult.Read) return false;
+        string? problem;
+        using (doc)
         {
-            var v = node.Deserialize<T>(JsonOptions);
-            if (v == null) throw new JsonException("the value is null");
-            value = v;
-            return true;
+            if (!doc!.RootElement.TryGetProperty(key, out var element)) return false;
+            try
+            {
+                var v = element.Deserialize<T>(JsonOptions);
+                if (v != null)
+                {
+                    value = v;
+                    return true;
+                }
+                problem = $"the value under \"{key}\" is null";
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+            {
+                problem = $"the value under \"{key}\" is not a {typeof(T).Name}: {e.Message}";
+            }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
-        {
-            SetAside(path, $"the value under \"{key}\" is not a {typeof(T).Name}: {e.Message}");
-            return false;
-        }
+        SetAside(path, problem);
+        return false;
     }
 
     /// <summary>The value under a key, or <paramref name="fallback"/> when it cannot be had.</summary>
@@ -153,16 +164,19 @@ public sealed class SaveFileStore
         }
     }
 
-    /// <summary>
-    /// The whole file as a JSON object; null when it is absent or unreadable (then it is moved aside).
-    /// </summary>
-    public JsonObject? ReadObject(string? path) => Load(path, out var obj) == LoadResult.Read ? obj : null;
+    /// <summary>The last-write time (UTC) and length of a file, to tell whether it changed; null when absent.</summary>
+    public (DateTime utc, long length)? Stamp(string? path)
+    {
+        var info = new FileInfo(FullPath(path));
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+    }
 
     internal enum LoadResult { Absent, Read, SetAside, CannotOpen }
 
-    internal LoadResult Load(string? path, out JsonObject? obj)
+    /// <summary>The file parsed (the caller disposes it); an unreadable one is moved aside.</summary>
+    internal LoadResult Load(string? path, out JsonDocument? doc)
     {
-        obj = null;
+        doc = null;
         var full = FullPath(path);
         if (!File.Exists(full)) return LoadResult.Absent;
         byte[] bytes;
@@ -178,12 +192,13 @@ public sealed class SaveFileStore
         }
         try
         {
-            var node = JsonNode.Parse(bytes);
-            if (node is JsonObject o)
+            var parsed = JsonDocument.Parse(bytes);
+            if (parsed.RootElement.ValueKind == JsonValueKind.Object)
             {
-                obj = o;
+                doc = parsed;
                 return LoadResult.Read;
             }
+            parsed.Dispose();
             SetAside(path, "the file does not hold a JSON object");
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
@@ -259,7 +274,7 @@ public sealed class SaveFileStore
         }
     }
 
-    internal bool WriteBytes(string? path, byte[] bytes)
+    internal bool WriteBytes(string? path, ReadOnlySpan<byte> bytes)
     {
         var full = FullPath(path);
         var dir = Path.GetDirectoryName(full)!;

@@ -1,17 +1,17 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Ascent.Platform.Saves;
 
 /// <summary>
-/// Gathers the keys to write to one file and commits them together: the file's other keys are kept, and the
-/// new file replaces the old one in one rename.
+/// Gathers the keys to write to one file and commits them together: the file's other keys are kept as they were,
+/// and the new file replaces the old one in one rename.
 /// </summary>
 public sealed class SaveFileWriter
 {
     private readonly SaveFileStore _store;
     private readonly string? _path;
-    private readonly List<(string key, JsonNode? value)> _values = new();
+    private readonly List<(string key, Action<Utf8JsonWriter> write)> _values = new();
 
     internal SaveFileWriter(SaveFileStore store, string? path)
     {
@@ -21,7 +21,8 @@ public sealed class SaveFileWriter
 
     public SaveFileWriter Set<T>(string key, T value)
     {
-        _values.Add((key, JsonSerializer.SerializeToNode(value, SaveFileStore.JsonOptions)));
+        _values.RemoveAll(v => v.key == key);
+        _values.Add((key, w => JsonSerializer.Serialize(w, value, SaveFileStore.JsonOptions)));
         return this;
     }
 
@@ -36,9 +37,23 @@ public sealed class SaveFileWriter
             Log.Error($"{_path ?? _store.DefaultFile} is not written: its present contents cannot be read or moved aside");
             return false;
         }
-        var obj = old ?? new JsonObject();
-        foreach (var (key, value) in _values) obj[key] = value;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, SaveFileStore.JsonOptions);
-        return _store.WriteBytes(_path, bytes);
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        using (old)
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = SaveFileStore.JsonOptions.Encoder }))
+        {
+            w.WriteStartObject();
+            if (old != null)
+            {
+                foreach (var p in old.RootElement.EnumerateObject())
+                    if (!_values.Exists(v => v.key == p.Name)) p.WriteTo(w);
+            }
+            foreach (var (key, write) in _values)
+            {
+                w.WritePropertyName(key);
+                write(w);
+            }
+            w.WriteEndObject();
+        }
+        return _store.WriteBytes(_path, buffer.WrittenSpan);
     }
 }
