@@ -37,6 +37,9 @@ public sealed class UISave : Component
     public Button? popRenameButton;
     public Button? popDeleteButton;
     public Button? popCloseButton;
+
+    /// <summary>The pop-up's heading: the name of the slot it acts on.</summary>
+    public Text? popCaption;
     public UISaveType type;
     public Action? closeCallback;
 
@@ -206,6 +209,8 @@ public sealed class UISave : Component
         var label = popDoButton?.GameObject.Find("Text") ?? popDoButton?.GameObject.Find("Label");
         var text = label?.GetComponent<Text>();
         if (text != null) text.text = caption;
+        var slotName = lastSelectInfo?.obj?.Find("Name")?.GetComponent<Text>()?.text;
+        if (popCaption != null && !string.IsNullOrEmpty(slotName)) popCaption.text = slotName;
         // The delete button is in the chain too, so keys and the pad can reach it; it asks before deleting.
         var group = new List<Selectable>();
         foreach (var b in new[] { popDoButton, popRenameButton, popDeleteButton, popCloseButton })
@@ -326,6 +331,28 @@ public sealed class UISave : Component
 
     public void OnClosePopButtonClick() => ClosePop();
 
+    /// <summary>
+    /// The keys act on this screen while it is open: a widget of a screen under it (hidden behind the mask) that
+    /// took the focus gives it back, so Enter never presses a button the player cannot see. A box opened over the
+    /// screen (rename, delete) keeps it.
+    /// </summary>
+    private void KeepFocus()
+    {
+        var focus = Focus;
+        if (_renaming || focus == null || !focus.Enabled || focus.selectedButton == null) return;
+        var focused = EventSystem.Of(Engine).currentSelectedGameObject;
+        if (focused == null || focused == GameObject || focused.IsBelow(GameObject) || IsOverThisScreen(focused)) return;
+        focus.selectedButton.Select();
+    }
+
+    private bool IsOverThisScreen(GameObject o)
+    {
+        var parent = GameObject.Parent;
+        for (var a = o; a != null; a = a.Parent)
+            if (a.Parent == parent) return parent != null && a.SiblingIndex > GameObject.SiblingIndex;
+        return false;
+    }
+
     /// <summary>Runs the close callback and destroys the screen.</summary>
     public void Close()
     {
@@ -344,6 +371,7 @@ public sealed class UISave : Component
 
     protected internal override void Update()
     {
+        KeepFocus();
         // Escape or the pad's B backs out: the pop-up first, then the screen. A box on top (rename, delete) answers its own keys.
         if (_renaming || !(Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetPadDown(PadButton.B))) return;
         if (EventSystem.Of(Engine).currentSelectedGameObject is { } focused && !focused.IsBelow(GameObject) && focused != GameObject) return;

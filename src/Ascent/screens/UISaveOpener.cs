@@ -10,5 +10,13 @@ public sealed class UISaveOpener : Component
 {
     public UISaveType mode = UISaveType.Load;
 
-    protected internal override void Start() => UISave.Open(mode, () => Engine.LoadScene("StartScene"));
+    private bool _opened;
+
+    // Once every start of the scene has run, so the title menu's own first focus comes before the slots'.
+    protected internal override void Update()
+    {
+        if (_opened) return;
+        _opened = true;
+        UISave.Open(mode, () => Engine.LoadScene("StartScene"));
+    }
 }

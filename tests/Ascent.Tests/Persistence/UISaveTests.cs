@@ -225,4 +225,23 @@ public sealed class UISaveTests : EngineTestBase
         Assert.Equal(List + "save100", UiQuery.Focus(engine));
         Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
     }
+
+    [Fact]
+    public void Over_the_title_the_keys_stay_on_the_slots_and_never_press_the_hidden_menu()
+    {
+        engine.LoadSceneNow("SaveSlots");
+        Step(2);
+        Assert.Equal(List + "autosave", UiQuery.Focus(engine));
+        // The title's own button taking the focus back (its menu starting late) is undone at once.
+        UiQuery.Find(engine, "StartMenu/Start")!.GetComponent<Button>()!.Select();
+        Step();
+        Assert.Equal(List + "autosave", UiQuery.Focus(engine));
+        Press(Key.Enter);
+        Step();
+        Assert.Equal("SaveSlots", engine.ActiveScene);
+        Assert.Contains("存档不存在", Tips);
+        Press(Key.Escape);
+        Step();
+        Assert.Equal("StartScene", engine.ActiveScene);
+    }
 }
