@@ -156,6 +156,20 @@ public sealed class UISaveTests : EngineTestBase
     }
 
     [Fact]
+    public void A_save_the_disk_refuses_says_so_and_the_slot_stays_empty()
+    {
+        Directory.CreateDirectory(Path.Combine(engine.App.DataDir, ".CurrentGame.writing-" + Environment.ProcessId));
+        Open(UISaveType.Save);
+        Click(List + "save6");
+        Assert.Contains("存档失败：无法写入存档目录", Tips);
+        Assert.False(SaveLoad.Instance.Exists("save6"));
+        Assert.True(Shown(List + "save6/NoSave"));
+        Press(Key.Escape);
+        Step();
+        Assert.True(GameManager.Instance.playerCanMove);
+    }
+
+    [Fact]
     public void Delete_asks_first_and_then_the_slot_shows_it_is_empty()
     {
         SaveLoad.Instance.SaveFile("save4");
