@@ -65,6 +65,12 @@ public sealed class SaveSoakCommand : IToolCommand
             if (r % 7 == 3) save.Delete("save" + ((r + 50) % save.maxSave + 1));
             save.SaveSetting(new SaveSettingInfo { musicVolume = r % 10 / 10f, soundVolume = 0.5f });
             save.SaveLoginInfo();
+            if (!told && Log.ErrorCount > 0)
+            {
+                // A soak whose saves fail proves nothing: say why and stop.
+                foreach (var line in Log.ErrorLines) Console.Error.WriteLine(line);
+                return 1;
+            }
             if (!told)
             {
                 told = true;

@@ -106,17 +106,20 @@ public sealed class SaveLoad : Component
     private bool SaveRecord(string saveName)
     {
         Log.Info("SaveLoad Save!");
+        // Outside the play scene there is no game to fold in; writing the empty record would wipe the one on disk.
+        if (!MapManager.HasInstance || MapManager.Instance.curMap == null)
+        {
+            Log.Error("there is no game in play to save; the current-game file is left as it is");
+            return false;
+        }
         save.isDebug = GameManager.DEBUG;
         save.difficult = GameManager.DIFFICULT;
         save.saveName = saveName ?? "";
-        if (MapManager.HasInstance)
-        {
-            var map = MapManager.Instance;
-            if (map.Player is { } hero) save.PlayerGrid = hero.grid;
-            save.PlayerFloorNum = map.curFloorNum;
-            save.PlayerMaxFloorNum = map.maxFloorNum;
-            if (map.curMap is { IsDestroyed: false } floor) SaveFloor(map.curFloorNum, floor);
-        }
+        var map = MapManager.Instance;
+        if (map.Player is { } hero) save.PlayerGrid = hero.grid;
+        save.PlayerFloorNum = map.curFloorNum;
+        save.PlayerMaxFloorNum = map.maxFloorNum;
+        if (map.curMap is { IsDestroyed: false } floor) SaveFloor(map.curFloorNum, floor);
         if (PlayerManager.HasInstance) save.PlayerAttr = PlayerManager.Instance.GetAttr();
         if (BagManager.HasInstance) save.Bag = BagManager.Instance.items;
         if (NotepadManager.HasInstance) save.NotepadActiveIndexes = NotepadManager.Instance.activeIndexes;

@@ -147,7 +147,8 @@ public sealed class UISave : Component
         string? floor = null, attr = null, time = null, mode = "classic";
         if (info != null)
         {
-            if (info.saveName != "") displayName = info.saveName;
+            // The player's name on one line: a line break in it shows as a space.
+            if (info.saveName != "") displayName = info.saveName.Replace('\r', ' ').Replace('\n', ' ');
             attr = "血" + info.HP + "     攻" + info.ATK + "     防" + info.DEF;
             floor = "第<color=red>" + info.floorNum + "</color>层";
             time = ToLocalTime(DateTime.SpecifyKind(info.timestamp, DateTimeKind.Utc)).ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture);

@@ -37,7 +37,7 @@ public sealed class CrashTests : IDisposable
         for (int k = 0; k < Kills; k++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { ToolsAssembly, "save-soak", "--data-dir", _dir, "--content", Path.Combine(TestPaths.FixturesDir, "TestTower") })
+            foreach (var a in new[] { ToolsAssembly, "save-soak", "--data-dir", _dir, "--content", TestPaths.ContentDir })
                 psi.ArgumentList.Add(a);
             psi.Environment.Remove("ASCENT_DATA_DIR");
             using var child = Process.Start(psi)!;

@@ -120,7 +120,7 @@ public sealed class UISaveTests : EngineTestBase
         SaveLoad.Instance.SaveFile("save2");
         Assert.True(SaveLoad.Instance.Rename("save2", stored));
         Open(UISaveType.Save);
-        Assert.Equal(stored, TextOf(List + "save2/Name"));
+        Assert.Equal(stored.Replace('\n', ' '), TextOf(List + "save2/Name"));
         Click(List + "save2");
         Click("Save/Pop/Panel/Rename");
         Step(20);
@@ -167,6 +167,26 @@ public sealed class UISaveTests : EngineTestBase
         Press(Key.Escape);
         Step();
         Assert.True(GameManager.Instance.playerCanMove);
+    }
+
+    [Fact]
+    public void Renaming_works_with_the_keys_alone()
+    {
+        SaveLoad.Instance.SaveFile("save1");
+        Open(UISaveType.Save);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Assert.Equal("Save/Pop/Panel/Rename", UiQuery.Focus(engine));
+        Press(Key.Enter);
+        Step(20);
+        UiTestDriver.Type(engine, "钥匙");
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Step(30);
+        Assert.Equal("钥匙", SaveLoad.Instance.GetSaveName("save1"));
+        Assert.Equal("钥匙", TextOf(List + "save1/Name"));
+        Assert.Equal(List + "save1", UiQuery.Focus(engine));
     }
 
     [Fact]
