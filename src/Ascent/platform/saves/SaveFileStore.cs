@@ -306,6 +306,8 @@ public sealed class SaveFileStore
         }
     }
 
+    internal void ReportFailure(string? path, string why) => Fail(path, why);
+
     private void Fail(string? path, string why)
     {
         Log.Error($"cannot write {path ?? DefaultFile}: {why}; the old file is kept");

@@ -38,7 +38,25 @@ public sealed class SaveFileWriter
             return false;
         }
         var buffer = new ArrayBufferWriter<byte>(16 * 1024);
-        using (old)
+        try
+        {
+            Encode(old, buffer);
+        }
+        catch (Exception e) when (e is ArgumentException or JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // A value that cannot be written (text that is not valid Unicode) must not take the game down or touch the file.
+            _store.ReportFailure(_path, $"a value cannot be encoded: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            old?.Dispose();
+        }
+        return _store.WriteBytes(_path, buffer.WrittenSpan);
+    }
+
+    private void Encode(JsonDocument? old, ArrayBufferWriter<byte> buffer)
+    {
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = SaveFileStore.JsonOptions.Encoder }))
         {
             w.WriteStartObject();
@@ -54,6 +72,5 @@ public sealed class SaveFileWriter
             }
             w.WriteEndObject();
         }
-        return _store.WriteBytes(_path, buffer.WrittenSpan);
     }
 }
