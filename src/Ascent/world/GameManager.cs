@@ -29,7 +29,8 @@ public sealed class GameManager : Component
     public int LockCount => _playerCanMove;
 
     /// <summary>
-    /// The start-up's collaborators that other parts of the game provide: the remote switches, the attribute, bag and notepad initialisation, the ad bridge, and the flowchart's stop.
+    /// The start-up's collaborators that other parts of the game provide: the remote switches, the attribute,
+    /// bag and notepad initialisation, the ad bridge, and the flowchart's stop.
     /// Each is empty until its part exists, and the start-up then skips that step.
     /// </summary>
     public static Action? RequestRemoteConfig;
@@ -64,6 +65,7 @@ public sealed class GameManager : Component
     {
         Log.Info("GameManager Start!");
         RequestRemoteConfig?.Invoke();
+        // A scene without the save store (the interface showcase) plays a fresh game and keeps nothing.
         var save = SaveLoad.HasInstance ? SaveLoad.Instance : null;
         save?.Load(null);
         bool isNewGame = save?.isNewGame ?? true;
