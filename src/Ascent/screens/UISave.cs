@@ -288,7 +288,11 @@ public sealed class UISave : Component
         if (name == null || !SaveLoad.HasInstance || !UIManager.HasInstance) return;
         _renaming = true;
         if (Focus != null) Focus.Enabled = false;
-        UIManager.Instance!.InputBox(SaveLoad.Instance.GetSaveName(name), OnInputBoxCallback, OnInputBoxCancel);
+        var ui = UIManager.Instance!;
+        ui.InputBox(SaveLoad.Instance.GetSaveName(name), OnInputBoxCallback, OnInputBoxCancel);
+        // The field takes as much as a slot name may hold, so what the player types is never refused afterwards.
+        var boxes = ui.GameObject.GetComponentsInChildren<UIInputBox>();
+        if (boxes.Count > 0 && boxes[^1].contentText is { } field) field.characterLimit = SaveLoad.MaxSaveNameLength;
     }
 
     private void OnInputBoxCancel()

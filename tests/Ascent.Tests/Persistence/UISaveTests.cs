@@ -140,10 +140,11 @@ public sealed class UISaveTests : EngineTestBase
         Click(List + "save5");
         Click("Save/Pop/Panel/Rename");
         Step(20);
-        UiTestDriver.Type(engine, "塔下");
+        // The field takes what a slot name may hold (26) and no more.
+        UiTestDriver.Type(engine, "塔下" + new string('层', 30));
         Click("InputBox/Bg/Ok");
         Step(30);
-        Assert.Equal("塔下", TextOf(List + "save5/Name"));
+        Assert.Equal("塔下" + new string('层', 24), TextOf(List + "save5/Name"));
 
         Click(List + "save5");
         Click("Save/Pop/Panel/Rename");
