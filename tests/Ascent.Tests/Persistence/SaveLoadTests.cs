@@ -208,6 +208,10 @@ public sealed class SaveLoadTests : TowerTestBase
         File.WriteAllText(DataFile("LoginInfo"), "{\"openid\": \"o2\"}");
         Save.LoadLoginInfo();
         Assert.Equal(("o2", ""), (g.openid, g.loginName));
+        File.WriteAllBytes(DataFile("LoginInfo"), new byte[] { 0x7b, 0xff, 0x00, 0x22 });
+        Save.LoadLoginInfo();
+        Assert.Equal(("", ""), (g.openid, g.loginName));
+        Assert.Single(Directory.GetFiles(engine.App.DataDir, "LoginInfo.unreadable-*"));
     }
 
     [Fact]

@@ -156,6 +156,24 @@ public sealed class UISaveTests : EngineTestBase
         Assert.Equal("", SaveLoad.Instance.GetSaveName("save5"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"save\": {\"PlayerFloorNum\": 4, \"Pla")]
+    [InlineData("{\"save\": {\"PlayerAttr\": \"lots\"}}")]
+    public void A_broken_slot_shows_as_empty_is_kept_aside_and_the_player_is_told(string contents)
+    {
+        SaveLoad.Instance.SaveFile("save3");
+        File.WriteAllText(Path.Combine(engine.App.DataDir, "save", "save3"), contents);
+        Open(UISaveType.Load);
+        Assert.True(Shown(List + "save3/NoSave"));
+        Assert.Equal("#3", TextOf(List + "save3/Name"));
+        Assert.Contains("存档文件已损坏，已另存备份，本次按无存档处理", Tips);
+        Assert.Equal(contents, File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(engine.App.DataDir, "save"), "save3.unreadable-*"))));
+        Click(List + "save3");
+        Assert.Contains("存档不存在", Tips);
+        Assert.Equal("MainScene", engine.ActiveScene);
+    }
+
     [Fact]
     public void A_save_the_disk_refuses_says_so_and_the_slot_stays_empty()
     {
