@@ -44,6 +44,6 @@ public class WorldBenchmarks
     [Benchmark(Description = "DoRefresh of floor 1")]
     public void DoRefresh() => MapManager.Instance.tilemapManager!.DoRefresh();
 
-    [Benchmark(Description = "LoadMap without its saves")]
+    [Benchmark(Description = "LoadMap with the automatic save before it")]
     public void LoadMap() => MapManager.Instance.LoadMap(MapManager.Instance.curFloorNum == 1 ? 2 : 1, new GridCoord(5, 0));
 }

@@ -41,10 +41,9 @@ public sealed class SoundManager : Component
 
     protected internal override void Start()
     {
-        // Every scene starts with the volumes the settings stored.
-        var (music, sound) = FrontSaves.LoadSetting(Engine);
-        GlobalMusicVolume = music;
-        GlobalSoundsVolume = sound;
+        var setting = Persistence.SaveLoad.HasInstance ? Persistence.SaveLoad.Instance.LoadSetting() : new Persistence.SaveSettingInfo();
+        GlobalMusicVolume = setting.musicVolume;
+        GlobalSoundsVolume = setting.soundVolume;
     }
 
     private (string clip, float volume, bool loop, bool persist)? _pendingMusic;

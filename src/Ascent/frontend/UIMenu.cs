@@ -56,13 +56,13 @@ public sealed class UIMenu : Component
     public void OnSaveClick()
     {
         if (_closing) return;
-        if (FrontSaves.OpenSlots(Engine, 0, null)) Close();
+        if (UISave.Open(UISaveType.Save) != null) Close();
     }
 
     public void OnLoadClick()
     {
         if (_closing) return;
-        if (FrontSaves.OpenSlots(Engine, 1, null)) Close();
+        if (UISave.Open(UISaveType.Load) != null) Close();
     }
 
     public void OnSettingsClick()

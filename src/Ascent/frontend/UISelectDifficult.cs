@@ -1,4 +1,5 @@
 using Ascent.Movement;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
@@ -51,7 +52,7 @@ public sealed class UISelectDifficult : Component
 
     private void Choose(string difficulty, string eventId)
     {
-        FrontSaves.DeleteCurrentGame(Engine);
+        if (SaveLoad.HasInstance) SaveLoad.Instance.Delete(null);
         FrontServices.difficult = difficulty;
         Engine.LoadScene("MainScene");
         FrontServices.Event(eventId);

@@ -1,4 +1,5 @@
 using Ascent.Movement;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
@@ -28,9 +29,9 @@ public sealed class UISetting : Component
 
     protected internal override void Start()
     {
-        var (music, sound) = FrontSaves.LoadSetting(Engine);
-        if (musicVolumeSlide != null) musicVolumeSlide.value = music;
-        if (soundVolumeSlide != null) soundVolumeSlide.value = sound;
+        var setting = SaveLoad.HasInstance ? SaveLoad.Instance.LoadSetting() : new SaveSettingInfo();
+        if (musicVolumeSlide != null) musicVolumeSlide.value = setting.musicVolume;
+        if (soundVolumeSlide != null) soundVolumeSlide.value = setting.soundVolume;
         RefreshQQLogin(null);
         GetAdBanner();
 
@@ -116,9 +117,10 @@ public sealed class UISetting : Component
     {
         if (_closed) return;
         _closed = true;
-        float music = musicVolumeSlide?.value ?? FrontSaves.DefaultVolume;
-        float sound = soundVolumeSlide?.value ?? FrontSaves.DefaultVolume;
-        if (!FrontSaves.SaveSetting(Engine, music, sound))
+        var setting = new SaveSettingInfo();
+        if (musicVolumeSlide != null) setting.musicVolume = musicVolumeSlide.value;
+        if (soundVolumeSlide != null) setting.soundVolume = soundVolumeSlide.value;
+        if (!SaveLoad.HasInstance || !SaveLoad.Instance.SaveSetting(setting))
             UIManager.Instance?.ShowTips("设置无法保存，本次调整只在这次游戏中有效", 3);
         closeCallback?.Invoke();
         Engine.Destroy(GameObject);

@@ -1,5 +1,6 @@
 using Ascent.Core;
 using Ascent.Movement;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
@@ -32,12 +33,12 @@ public sealed class UIStartMenu : Component
 
     protected internal override void Start()
     {
-        FrontSaves.LoadLoginInfo(Engine);
+        if (SaveLoad.HasInstance) SaveLoad.Instance.LoadLoginInfo();
         Log.Info("deviceModel: " + Engine.App.DeviceModel);
         Log.Info("openid: " + FrontServices.openid);
 
         buttons = new List<Selectable>();
-        if (FrontSaves.HasCurrentGame(Engine))
+        if (SaveLoad.HasInstance && SaveLoad.Instance.LoadSaveFileInfo(null) != null)
         {
             var label = PlayButton?.GameObject.Find("Text")?.GetComponent<Text>();
             if (label != null) label.text = "重新开始游戏";
@@ -119,7 +120,7 @@ public sealed class UIStartMenu : Component
 
     public void OnLoadClick()
     {
-        if (FrontSaves.OpenSlots(Engine, 1, ShowMenu)) HideMenu();
+        if (UISave.Open(UISaveType.Load, ShowMenu) != null) HideMenu();
     }
 
     public void OnSettingsClick()

@@ -20,4 +20,54 @@ public sealed class SaveStruct
     public Dictionary<string, bool> SagaBoolVars = new();
     public Dictionary<string, string> SagaStringVars = new();
     public Dictionary<string, int> SagaIntVars = new();
+
+    /// <summary>
+    /// What makes a stored record unusable (a hand edit, a value cut short), or null when it is sound. A record
+    /// the game would trip over later (seven attributes expected, three numbers per entity) is refused whole
+    /// at load instead.
+    /// </summary>
+    public string? Problem()
+    {
+        if (difficult == null) return "difficult is missing";
+        if (saveName == null) return "saveName is missing";
+        if (PlayerAttr != null && PlayerAttr.Length != 7) return $"PlayerAttr holds {PlayerAttr.Length} numbers, not 7";
+        if (NotepadActiveIndexes == null) return "NotepadActiveIndexes is missing";
+        if (Floors == null || FloorWalls == null || SagaBoolVars == null || SagaStringVars == null || SagaIntVars == null)
+            return "a map of the record is missing";
+        foreach (var (floor, entries) in Floors)
+        {
+            if (entries == null) return $"Floors[{floor}] is missing";
+            foreach (var (name, entry) in entries)
+                if (entry is not { Length: 3 }) return $"Floors[{floor}][{name}] does not hold 3 numbers";
+        }
+        foreach (var (floor, walls) in FloorWalls)
+        {
+            if (walls == null) return $"FloorWalls[{floor}] is missing";
+            foreach (var index in walls.Keys)
+                if (index < 0 || index >= GameDefine.MaxX * GameDefine.MaxY) return $"FloorWalls[{floor}] names cell {index}, off the board";
+        }
+        foreach (var (name, value) in SagaStringVars)
+            if (value == null) return $"SagaStringVars[{name}] is missing";
+        return null;
+    }
+}
+
+/// <summary>What a menu shows of a save file.</summary>
+public sealed class SaveInfo
+{
+    public int level;
+    public int floorNum;
+    public int HP;
+    public int ATK;
+    public int DEF;
+    public DateTime timestamp;
+    public string difficult = "classic";
+    public string saveName = "";
+}
+
+/// <summary>The two volumes; 0.5 each when nothing is stored.</summary>
+public sealed class SaveSettingInfo
+{
+    public float musicVolume = 0.5f;
+    public float soundVolume = 0.5f;
 }

@@ -194,7 +194,7 @@ public sealed partial class BagManager
             copy.Name = "Temp_Floor_" + n;
             var grid = copy.GetComponent<TilemapManager>();
             grid?.Init();
-            PlayScreenLinks.LoadFloorState(n, copy);
+            if (Persistence.SaveLoad.HasInstance) Persistence.SaveLoad.Instance.LoadFloor(n, copy);
             grid?.DoRefresh();
             free = grid != null && !grid.HasTile(cell) && !grid.HasEntity(cell);
         }

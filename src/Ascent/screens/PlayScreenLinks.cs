@@ -25,44 +25,6 @@ internal static class PlayScreenLinks
         "N　记事本　　Q　快捷商店\nM　显伤　　G　精灵的眷顾\nEsc　菜单　　1–9　背包道具\n" +
         "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\nLB　快速存档　　RB　快速读档\nX　怪物手册　　Y　飞行器\nBack　记事本　　Start　菜单";
 
-    // ---- saves --------------------------------------------------------------------------------------------
-
-    /// <summary>Writes the quick save; false when no save store can write it (the player is told so, not "saved").</summary>
-    public static bool QuickSave()
-    {
-        if (MapManager.SaveFile == null) return false;
-        MapManager.SaveFile("fastsave");
-        return true;
-    }
-
-    /// <summary>
-    /// Makes the current-game file hold the quick save and loads the play scene afresh; without a quick save the
-    /// play scene restarts from the current-game file. False when there is no save store to load from.
-    /// </summary>
-    public static bool QuickLoad(Engine engine)
-    {
-        if (LoadFile == null) return false;
-        LoadFile("fastsave");
-        engine.LoadScene("MainScene");
-        return true;
-    }
-
-    /// <summary><c>SaveLoad.LoadFile(name)</c>; the save store sets it.</summary>
-    public static Action<string>? LoadFile;
-
-    /// <summary><c>SaveLoad.SaveFloor(floor, map)</c>: the floor on screen into the save record; the save store sets it.</summary>
-    public static Action<int, GameObject>? SaveFloor;
-
-    /// <summary>Keeps the state of the floor on screen in the save record, so a preview of it shows it as it is.</summary>
-    public static void SaveCurrentFloor()
-    {
-        if (!MapManager.HasInstance || MapManager.Instance.curMap is not { } map) return;
-        SaveFloor?.Invoke(MapManager.Instance.curFloorNum, map);
-    }
-
-    /// <summary>Applies a floor's saved state onto a copy of it (<c>SaveLoad.LoadFloor</c>).</summary>
-    public static void LoadFloorState(int floorNum, GameObject copy) => MapManager.LoadFloor?.Invoke(floorNum, copy);
-
     // ---- screens ------------------------------------------------------------------------------------------
 
     /// <summary>Opens a screen template under the UI root; a screen the game does not have yet says so in a tip.</summary>

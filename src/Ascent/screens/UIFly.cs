@@ -39,7 +39,9 @@ public sealed class UIFly : Component
 
     protected internal override void Start()
     {
-        PlayScreenLinks.SaveCurrentFloor();
+        // The floor on screen goes into the record first, so its preview shows it as it is now.
+        if (Persistence.SaveLoad.HasInstance && MapManager.HasInstance && MapManager.Instance.curMap is { } map)
+            Persistence.SaveLoad.Instance.SaveFloor(MapManager.Instance.curFloorNum, map);
         BuildList();
         if (GameManager.HasInstance)
         {

@@ -1,4 +1,5 @@
 using Ascent.Core;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Rules;
@@ -297,8 +298,8 @@ public sealed class UIMain : Component
 
     public void FastSave()
     {
-        if (PlayScreenLinks.QuickSave()) PlayScreenLinks.Tip("快速存档成功");
-        else PlayScreenLinks.Tip("存档功能尚未开放，进度没有保存");
+        // A write the disk refuses is reported by the save store itself; only a real save is called a success.
+        if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) PlayScreenLinks.Tip("快速存档成功");
         PlayScreenLinks.Analytics("clickFastSave");
     }
 
@@ -306,7 +307,9 @@ public sealed class UIMain : Component
     {
         PlayScreenLinks.Confirm("确认要读档吗？", () =>
         {
-            if (!PlayScreenLinks.QuickLoad(Engine)) PlayScreenLinks.Tip("读档功能尚未开放");
+            // Without a quick save the play scene restarts from the current-game file.
+            if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFile("fastsave");
+            Engine.LoadScene("MainScene");
             PlayScreenLinks.Analytics("clickFastLoad");
         });
     }

@@ -190,7 +190,7 @@ public sealed class UIShop : Component
             case "GOLD": player.AddGold(num); break;
         }
         buyCallback?.Invoke();
-        StoryWorld.Shake();
+        Rules.Haptics.MediumImpact();
     }
 
     protected internal override void Update()

@@ -3,6 +3,7 @@ using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Frontend;
 using Ascent.Movement;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.Story;
 using Ascent.Platform.UI;
@@ -130,14 +131,14 @@ public sealed partial class DialogManager : Component
     public void OpenDoor(string name, bool notDestroy)
     {
         var door = FindOnFloor("Doors/" + name);
-        if (door != null) StoryWorld.OpenDoor(door, !notDestroy);
+        door?.GetComponent<Door>()?.Open(!notDestroy);
     }
 
     [StoryCommand]
     public void CloseDoor(string name)
     {
         var door = FindOnFloor("Doors/" + name);
-        if (door != null) StoryWorld.CloseDoor(door);
+        door?.GetComponent<Door>()?.Close();
     }
 
     [StoryCommand]
@@ -146,7 +147,7 @@ public sealed partial class DialogManager : Component
         var wall = FindOnFloor("HiddenWall/" + name);
         if (wall == null) return;
         wall.SetActive(true);
-        StoryWorld.TriggerHiddenWall(wall);
+        wall.GetComponent<HiddenWall>()?.Trigger();
     }
 
     [StoryCommand]
@@ -296,7 +297,7 @@ public sealed partial class DialogManager : Component
     public void Battle(string monsterName)
     {
         var monster = FindOnFloor("Monsters/" + monsterName)?.GetComponent<Monster>();
-        if (monster != null) StoryWorld.StartBattle(monster, beAttacked: false);
+        if (monster != null) StartBattle(monster, beBattle: false);
     }
 
     [StoryCommand]
@@ -305,7 +306,7 @@ public sealed partial class DialogManager : Component
         var monster = FindOnFloor("Monsters/" + monsterName)?.GetComponent<Monster>();
         if (monster == null) return;
         monster.SPEED = 9;
-        StoryWorld.StartBattle(monster, beAttacked: true);
+        StartBattle(monster, beBattle: true);
     }
 
     [StoryCommand]
@@ -315,7 +316,17 @@ public sealed partial class DialogManager : Component
     }
 
     [StoryCommand]
-    public void ShowBoom(Vector2 grid) => StoryWorld.ShowBoom(Utils.GridToXY(grid));
+    public void ShowBoom(Vector2 grid)
+    {
+        if (BattleManager.HasInstance) BattleManager.Instance.ShowBoom(Utils.GridToXY(grid));
+    }
+
+    private static void StartBattle(Monster monster, bool beBattle)
+    {
+        if (!BattleManager.HasInstance) return;
+        BattleManager.Instance.SetEnemyData(monster);
+        BattleManager.Instance.Go(beBattle);
+    }
 
     [StoryCommand]
     public void HideMap()
@@ -339,7 +350,7 @@ public sealed partial class DialogManager : Component
             var obj = copy.Find(path);
             if (obj == null) return;
             obj.SetActive(active);
-            StoryWorld.SaveOneFloor(floorNum, copy);
+            if (SaveLoad.HasInstance) SaveLoad.Instance.SaveOneFloor(floorNum, copy);
         }
         finally
         {
@@ -354,8 +365,6 @@ public sealed partial class DialogManager : Component
         if (tiles == null) return;
         var cell = Cell(grid);
         tiles.SetOneWall(cell, TileTerrian.None, refresh: true, save: true);
-        // Until the save store records walls itself, the story keeps the removal in the record.
-        if (TilemapManager.RecordWallChange == null) StoryWorld.SaveFloorWalls(MapManager.Instance.curFloorNum, cell, TileTerrian.None);
     }
 
     [StoryCommand]
@@ -367,10 +376,7 @@ public sealed partial class DialogManager : Component
         {
             var cell = Cell(grid);
             copy.GetComponent<TilemapManager>()?.SetOneWall(cell, TileTerrian.None, refresh: false, save: false);
-            StoryWorld.SaveFloorWalls(floorNum, cell, TileTerrian.None);
-            // The floor's entities are stored as they are, so a floor never visited has its saved state and the
-            // wall override applies when the hero first arrives.
-            StoryWorld.SaveOneFloor(floorNum, copy);
+            if (SaveLoad.HasInstance) SaveLoad.Instance.SaveFloorWalls(floorNum, cell, TileTerrian.None);
         }
         finally
         {
@@ -392,7 +398,7 @@ public sealed partial class DialogManager : Component
         copy.Name = "Temp_Floor_" + floorNum;
         var tiles = copy.GetComponent<TilemapManager>();
         tiles?.Init();
-        StoryWorld.LoadFloor(floorNum, copy);
+        if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFloor(floorNum, copy);
         tiles?.DoRefresh();
         return copy;
     }
@@ -410,7 +416,7 @@ public sealed partial class DialogManager : Component
     }
 
     [StoryCommand]
-    public void Shake() => StoryWorld.Shake();
+    public void Shake() => Haptics.MediumImpact();
 
     private static Component RectOrSelf(GameObject obj) => obj.Components.Count > 0 ? obj.Components[0] : obj.AddComponent<StoryAnchor>();
 }

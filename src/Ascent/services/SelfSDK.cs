@@ -74,6 +74,8 @@ public sealed class SelfSDK : MonoSingletonTemplate<SelfSDK>
             g.platform_unionid = platform_unionid;
             g.loginName = login_name;
             g.loginIcon = icon;
+            // Kept for the next start of the game.
+            if (Persistence.SaveLoad.HasInstance) Persistence.SaveLoad.Instance.SaveLoginInfo();
             try
             {
                 LoggedIn?.Invoke();

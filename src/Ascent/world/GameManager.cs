@@ -1,4 +1,5 @@
 using Ascent.Core;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Rules;
 
@@ -29,11 +30,9 @@ public sealed class GameManager : Component
     public int LockCount => _playerCanMove;
 
     /// <summary>
-    /// The start-up's collaborators that other parts of the game provide: the save record's contents, the
-    /// remote switches, the ad bridge, and the flowchart's stop. Each is empty until its part exists, and the
-    /// start-up then skips that step.
+    /// The start-up's collaborators that other parts of the game provide: the remote switches, the ad bridge
+    /// and the flowchart's stop. Each is empty until its part exists, and the start-up then skips that step.
     /// </summary>
-    public static Func<SaveSnapshot>? LoadSave;
     public static Action? RequestRemoteConfig;
     public static Action? InitAds;
     public static Action? StopAllBlocks;
@@ -63,24 +62,27 @@ public sealed class GameManager : Component
     {
         Log.Info("GameManager Start!");
         RequestRemoteConfig?.Invoke();
-        var save = LoadSave?.Invoke() ?? SaveSnapshot.Empty;
-        DEBUG = save.debug;
-        DIFFICULT = save.difficulty;
-        int floor = save.floor < 0 ? 1 : save.floor;
-        var cell = save.cell;
+        // A scene without the save store (the interface showcase) plays a fresh game and keeps nothing.
+        var save = SaveLoad.HasInstance ? SaveLoad.Instance : null;
+        save?.Load(null);
+        bool isNewGame = save?.isNewGame ?? true;
+        DEBUG = save?.LoadDebugMode() ?? false;
+        DIFFICULT = save?.LoadDifficultMode() ?? "classic";
+        int floor = save?.LoadPlayerFloorNum() ?? 1;
+        var cell = save?.LoadPlayerGrid() ?? new GridCoord(0, 0);
         if (MapManager.HasInstance)
         {
             var map = MapManager.Instance;
-            map.maxFloorNum = save.maxFloor <= 0 ? 1 : save.maxFloor;
+            map.maxFloorNum = save?.LoadPlayerMaxFloorNum() ?? 1;
             map.LoadMap(floor, cell);
         }
         else
         {
             Log.Error("MainScene has no MapManager; no floor is built");
         }
-        Log.Info("NewGame: " + (save.isNewGame ? "True" : "False"));
+        Log.Info("NewGame: " + (isNewGame ? "True" : "False"));
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
-        if (save.isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
+        if (isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
         // The hero's numbers, then the bag, each from the save just loaded (the notepad follows them).
         if (PlayerManager.HasInstance) PlayerManager.Instance.Init();
@@ -130,11 +132,4 @@ public sealed class GameManager : Component
     }
 
     private static int Attr(Func<PlayerManager, int> read) => PlayerManager.HasInstance ? read(PlayerManager.Instance) : 0;
-}
-
-/// <summary>What the start-up reads from the current-game file.</summary>
-public sealed record SaveSnapshot(int floor, GridCoord cell, int maxFloor, bool debug, string difficulty, bool isNewGame)
-{
-    /// <summary>No current-game file: floor −1, cell (0, 0), maximum floor 0, classic.</summary>
-    public static readonly SaveSnapshot Empty = new(-1, new GridCoord(0, 0), 0, false, "classic", true);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Movement;
+using Ascent.Persistence;
 using Ascent.Platform;
 
 namespace Ascent.World;
@@ -29,12 +30,6 @@ public sealed class MapManager : Component
 
     public TilemapManager? tilemapManager;
 
-    /// <summary>
-    /// The save store's hooks: the automatic save ("autosave") and restoring a floor's saved state. They are
-    /// empty until the save store is in the scene, and the floor manager then simply does not save.
-    /// </summary>
-    public static Action<string>? SaveFile;
-    public static Action<int, GameObject>? LoadFloor;
 
     public static MapManager Instance => _instance ?? throw new InvalidOperationException("no floor manager in this scene");
 
@@ -71,7 +66,7 @@ public sealed class MapManager : Component
         bool replaced = false;
         if (_curMap != null)
         {
-            SaveFile?.Invoke("autosave");
+            if (SaveLoad.HasInstance) SaveLoad.Instance.SaveFile("autosave");
             Engine.DestroyImmediate(_curMap);
             tilemapManager = null;
             _curMap = null;
@@ -86,7 +81,7 @@ public sealed class MapManager : Component
 
         tilemapManager = map.GetComponent<TilemapManager>();
         tilemapManager?.Init();
-        LoadFloor?.Invoke(_curFloorNum, map);
+        if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFloor(_curFloorNum, map);
         tilemapManager?.DoRefresh();
         if (maxFloorNum < _curFloorNum) maxFloorNum = _curFloorNum;
 
@@ -108,7 +103,10 @@ public sealed class MapManager : Component
     }
 
     // An instance method, so the scheduler drops it when this scene's floor manager is gone.
-    private void SaveAutosave(object? _) => SaveFile?.Invoke("autosave");
+    private void SaveAutosave(object? _)
+    {
+        if (SaveLoad.HasInstance) SaveLoad.Instance.SaveFile("autosave");
+    }
 
     public static string FloorTemplate(int floorNum) => "Prefabs/Floors/Floor_" + floorNum;
 
@@ -154,7 +152,7 @@ public sealed class MapManager : Component
         if (snap == null) return;
         snap.Name = "Snapshoot_Floor_" + floorNum;
         snap.GetComponent<TilemapManager>()?.Init();
-        LoadFloor?.Invoke(floorNum, snap);
+        if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFloor(floorNum, snap);
         snapshotMap = snap;
     }
 

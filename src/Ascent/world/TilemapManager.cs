@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ascent.Core;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.PathFinding;
 
@@ -21,9 +22,6 @@ public sealed class TilemapManager : PathGrid
 
     /// <summary>Rebuilds so far (tests and the state dump read it).</summary>
     public int RefreshCount { get; private set; }
-
-    /// <summary>Records a changed wall in the save; the save store sets it (floor, cell, terrain).</summary>
-    public static Action<int, GridCoord, TileTerrian>? RecordWallChange;
 
     protected internal override void Awake()
     {
@@ -184,7 +182,7 @@ public sealed class TilemapManager : PathGrid
         if (save)
         {
             int floor = MapManager.HasInstance ? MapManager.Instance.curFloorNum : 0;
-            RecordWallChange?.Invoke(floor, c, value);
+            if (SaveLoad.HasInstance) SaveLoad.Instance.SaveFloorWalls(floor, c, value);
         }
         if (refresh) Refresh();
     }

@@ -59,9 +59,13 @@ public abstract class FrontendTestBase : EngineTestBase
     /// <summary>A game in progress, as the save store leaves the current-game file.</summary>
     protected void GameInProgress()
     {
-        Directory.CreateDirectory(engine.App.DataDir);
-        File.WriteAllText(DataFile(FrontSaves.CurrentGameFile), "a game");
+        var store = new Ascent.Platform.Saves.SaveFileStore(engine.App.DataDir);
+        Xunit.Assert.True(store.Write(Ascent.Persistence.SaveLoad.SaveKey, new Ascent.Persistence.SaveStruct { PlayerFloorNum = 1 }));
     }
+
+    /// <summary>The current-game file and the settings file of the save store, relative to the data directory.</summary>
+    protected const string CurrentGameFile = "CurrentGame";
+    protected const string SettingsFile = Ascent.Persistence.SaveLoad.SettingFile;
 
     protected void Open(string scene)
     {

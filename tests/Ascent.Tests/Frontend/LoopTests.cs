@@ -52,7 +52,7 @@ public class LoopTests : FrontendTestBase
         Press(Key.Enter);
         Step();
         Assert.Equal("StartScene", engine.ActiveScene);
-        Assert.True(File.Exists(DataFile(FrontSaves.CurrentGameFile)), "defeat must not delete the game in progress");
+        Assert.True(File.Exists(DataFile(CurrentGameFile)), "defeat must not delete the game in progress");
 
         Press(Key.Enter);
         Step();

@@ -63,14 +63,16 @@ public class MenuTests : FrontendTestBase
     }
 
     [Theory]
-    [InlineData("Save")]
-    [InlineData("Load")]
-    public void Save_and_load_without_the_slot_screen_say_so_and_keep_the_menu(string button)
+    [InlineData("Save", 100)]
+    [InlineData("Load", 102)]
+    public void Save_and_load_open_the_slot_screen_in_their_mode_in_place_of_the_menu(string button, int slots)
     {
         Press(Key.Escape);
         Click(MenuPath(button));
         Step(20);
-        Assert.NotNull(UiRoot.GetComponentInChildren<UIMenu>());
-        Assert.Equal("存档界面暂时无法打开", Tips[0]);
+        var screen = UiRoot.GetComponentInChildren<Ascent.Screens.UISave>();
+        Assert.NotNull(screen);
+        Assert.Equal(slots, screen!.buttons.Count);
+        Assert.Null(UiRoot.GetComponentInChildren<UIMenu>());
     }
 }

@@ -34,7 +34,7 @@ public class SettingsTests : FrontendTestBase
         Assert.Equal(0.7f, audio.SoundVolume, 3);
 
         Press(Key.Escape);
-        Assert.True(File.Exists(DataFile(FrontSaves.VolumesFile)));
+        Assert.True(File.Exists(DataFile(SettingsFile)));
         Click("StartMenu/Buttons/Settings");
         Step();
         Assert.Equal(0.2f, Screen<UISetting>().musicVolumeSlide!.value, 3);
@@ -53,11 +53,11 @@ public class SettingsTests : FrontendTestBase
     public void A_damaged_settings_file_gives_one_half_with_a_log_line(string text)
     {
         Directory.CreateDirectory(engine.App.DataDir);
-        File.WriteAllText(DataFile(FrontSaves.VolumesFile), text);
+        File.WriteAllText(DataFile(SettingsFile), text);
         Open("StartScene");
         Assert.Equal(0.5f, audio.MusicVolume);
         Assert.Equal(0.5f, audio.SoundVolume);
-        Assert.Contains(logged, l => l.Contains(FrontSaves.VolumesFile, StringComparison.Ordinal) && l.Contains("0.5", StringComparison.Ordinal));
+        Assert.Contains(logged, l => l.StartsWith(SettingsFile, StringComparison.Ordinal) && l.Contains("cannot be read", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class SettingsTests : FrontendTestBase
     {
         OpenSettings();
         // A folder where the file should go: the write fails as on a read-only disk.
-        Directory.CreateDirectory(DataFile(FrontSaves.VolumesFile));
+        Directory.CreateDirectory(DataFile(SettingsFile));
         Press(Key.Left);
         Press(Key.Escape);
         Assert.Equal("设置无法保存，本次调整只在这次游戏中有效", Tips[0]);

@@ -52,7 +52,7 @@ public class StartMenuTests : FrontendTestBase
         Assert.Equal("SelectDifficult/Panel/Easy", Focus);
         Press(Key.Enter);
         Step();
-        Assert.False(File.Exists(DataFile(FrontSaves.CurrentGameFile)));
+        Assert.False(File.Exists(DataFile(CurrentGameFile)));
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("easy", GameManager.DIFFICULT);
         Assert.Contains("analytics: easyMode", logged);
@@ -66,7 +66,7 @@ public class StartMenuTests : FrontendTestBase
         Click(Menu + "Resume");
         Step();
         Assert.Equal("MainScene", engine.ActiveScene);
-        Assert.True(File.Exists(DataFile(FrontSaves.CurrentGameFile)));
+        Assert.True(File.Exists(DataFile(CurrentGameFile)));
     }
 
     [Theory]
@@ -139,12 +139,17 @@ public class StartMenuTests : FrontendTestBase
     }
 
     [Fact]
-    public void Load_with_no_slot_screen_says_so_and_keeps_the_menu()
+    public void Load_opens_the_slots_over_the_title_and_closing_them_brings_the_menu_back()
     {
         Open("StartScene");
         Press(Key.Down);
         Press(Key.Enter);
+        Step(2);
+        Assert.NotNull(UiRoot.GetComponentInChildren<Ascent.Screens.UISave>());
+        Assert.False(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Press(Key.Escape);
+        Step(30);
+        Assert.Null(UiRoot.GetComponentInChildren<Ascent.Screens.UISave>());
         Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
-        Assert.Equal("存档界面暂时无法打开", Tips[0]);
     }
 }

@@ -191,23 +191,12 @@ public class MainScreenTests : PlayScreenTestBase
     }
 
     [Fact]
-    public void A_quick_save_without_a_save_store_is_not_reported_as_saved()
+    public void A_quick_save_writes_the_quick_slot_and_says_so()
     {
-        var hook = MapManager.SaveFile;
-        try
-        {
-            MapManager.SaveFile = null;
-            Click("Main/Tools/Right/Save");
-            Assert.NotEqual("快速存档成功", LastTip);
-            var saved = new List<string>();
-            MapManager.SaveFile = saved.Add;
-            Click("Main/Tools/Right/Save");
-            Assert.Equal(new[] { "fastsave" }, saved);
-            Assert.Equal("快速存档成功", LastTip);
-        }
-        finally
-        {
-            MapManager.SaveFile = hook;
-        }
+        var saves = Ascent.Persistence.SaveLoad.Instance;
+        Assert.False(saves.Exists("fastsave"));
+        Click("Main/Tools/Right/Save");
+        Assert.True(saves.Exists("fastsave"));
+        Assert.Equal("快速存档成功", LastTip);
     }
 }

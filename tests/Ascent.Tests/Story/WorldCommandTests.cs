@@ -77,6 +77,6 @@ public class WorldCommandTests : StoryTestBase
         Assert.True(tiles.HasTile(wall));
         Dialogs.DeleteWall(new Vector2(0.9f, 8.2f));
         Assert.False(tiles.HasTile(wall));
-        Assert.Equal(TileTerrian.None, Persistence.SaveLoad.Instance.save.FloorWalls[1][8 * 11]);
+        Assert.Equal(TileTerrian.None, Ascent.Persistence.SaveLoad.Instance.save.FloorWalls[1][8 * 11]);
     }
 }

@@ -88,8 +88,25 @@ public class InputFieldTests : UiTestBase
         Assert.Equal("老测绘师", field.text);
         UiTestDriver.Type(engine, "a");
         Assert.Equal("老测绘师", field.text);
-        field.text = "abcdef";
-        Assert.Equal("abcd", field.text);
+    }
+
+    [Theory]
+    // A stored slot name handed to the field must come back unchanged when the player only confirms it.
+    [InlineData("第十二层前的存档·别覆盖")]
+    [InlineData("两行\n的名字")]
+    [InlineData("a\r\nb")]
+    public void Text_set_from_code_comes_back_exactly_even_past_the_limit_or_with_line_breaks(string stored)
+    {
+        var field = BuildField(limit: 4);
+        field.text = stored;
+        Assert.Equal(stored, field.text);
+        // It shows on one line, and typing adds nothing beyond the limit while backspace still edits.
+        Assert.DoesNotContain('\n', Widget<Text>("Rename/Field/Shown").text);
+        field.ActivateInputField();
+        UiTestDriver.Type(engine, "x");
+        Assert.Equal(stored, field.text);
+        field.DeactivateInputField();
+        Assert.Equal(new[] { "renamed " + stored }, Calls);
     }
 
     [Fact]

@@ -131,44 +131,42 @@ public class FloorTests : TowerTestBase
         wall.SetTile(1 - 5, 0 - 7, "terrian_1");
         wall.SetTile(0 - 5, 1 - 7, "terrian_1");
         Hero.SetPosition(Centre(0, 0));
-        var recorded = new List<(int floor, GridCoord cell, Ascent.World.TileTerrian t)>();
-        Ascent.World.TilemapManager.RecordWallChange = (f, c, t) => recorded.Add((f, c, t));
-        try
-        {
-            int before = grid.RefreshCount;
-            Assert.True(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
-            Step(10);
-            Assert.Equal(new[] { (1, new GridCoord(1, 0), Ascent.World.TileTerrian.None), (1, new GridCoord(0, 1), Ascent.World.TileTerrian.None) }, recorded);
-            Assert.Equal(before + 1, grid.RefreshCount);
-            Assert.False(grid.HasTile(new GridCoord(1, 0)));
-            Assert.False(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
-            Assert.True(grid.ClearAllWalls(Ascent.World.TileTerrian.Terrian_0));
-            Assert.False(grid.HasTile(new GridCoord(5, 2)));
-        }
-        finally
-        {
-            Ascent.World.TilemapManager.RecordWallChange = null;
-        }
+        int before = grid.RefreshCount;
+        Assert.True(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
+        Step(10);
+        // The save record keeps each removed wall under y × 11 + x of the floor on screen.
+        Assert.Equal(new Dictionary<int, Ascent.World.TileTerrian> { [1] = Ascent.World.TileTerrian.None, [11] = Ascent.World.TileTerrian.None },
+            Ascent.Persistence.SaveLoad.Instance.save.FloorWalls[1]);
+        Assert.Equal(before + 1, grid.RefreshCount);
+        Assert.False(grid.HasTile(new GridCoord(1, 0)));
+        Assert.False(grid.ClearAroundWalls(Ascent.World.TileTerrian.Terrian_1));
+        Assert.True(grid.ClearAllWalls(Ascent.World.TileTerrian.Terrian_0));
+        Assert.False(grid.HasTile(new GridCoord(5, 2)));
     }
 
     [Fact]
     public void The_first_load_writes_no_automatic_save_and_every_later_one_writes_two()
     {
         var saves = new List<string>();
-        Ascent.World.MapManager.SaveFile = name => saves.Add(name);
+        Action<LogLevel, string> saved = (_, line) =>
+        {
+            if (line == "SaveLoad Save!") saves.Add(line);
+        };
+        Log.Written += saved;
         try
         {
             Map.LoadMap(2, new GridCoord(1, 10));
-            Assert.Equal(new[] { "autosave" }, saves);
+            Assert.Single(saves);
+            Assert.True(Ascent.Persistence.SaveLoad.Instance.Exists("autosave"));
             Step();
-            Assert.Equal(new[] { "autosave", "autosave" }, saves);
+            Assert.Equal(2, saves.Count);
             Map.LoadMap(1, new GridCoord(0, 0));
             Step();
             Assert.Equal(4, saves.Count);
         }
         finally
         {
-            Ascent.World.MapManager.SaveFile = null;
+            Log.Written -= saved;
         }
     }
 

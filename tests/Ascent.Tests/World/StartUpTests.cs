@@ -1,4 +1,6 @@
 using Ascent.Core;
+using Ascent.Persistence;
+using Ascent.Platform.Saves;
 using Ascent.World;
 using Xunit;
 
@@ -10,14 +12,15 @@ public class StartUpTests : EngineTestBase
 
     public override void Dispose()
     {
-        GameManager.LoadSave = null;
         Ascent.Frontend.FrontServices.difficult = "classic";
         base.Dispose();
     }
 
-    private MapManager StartWith(SaveSnapshot save)
+    /// <summary>Starts the play scene on a current-game file holding <paramref name="save"/> (none when null).</summary>
+    private MapManager StartWith(SaveStruct? save)
     {
-        GameManager.LoadSave = () => save;
+        var store = new SaveFileStore(engine.App.DataDir);
+        if (save != null) Assert.True(store.Write(SaveLoad.SaveKey, save));
         // As the difficulty screen leaves it.
         Ascent.Frontend.FrontServices.difficult = "easy";
         engine.LoadSceneNow("MainScene");
@@ -34,7 +37,7 @@ public class StartUpTests : EngineTestBase
     [InlineData(-1, 0, 0, 0, 1, 5, 0, 1)]
     public void Start_up_builds_the_saved_floor_with_the_hero_on_the_saved_cell(int floor, int x, int y, int max, int expFloor, int ex, int ey, int expMax)
     {
-        var map = StartWith(new SaveSnapshot(floor, new GridCoord(x, y), max, false, "classic", false));
+        var map = StartWith(new SaveStruct { PlayerFloorNum = floor, PlayerGrid = new GridCoord(x, y), PlayerMaxFloorNum = max });
         Assert.Equal(expFloor, map.curFloorNum);
         Assert.Equal(new GridCoord(ex, ey), map.Player!.grid);
         Assert.Equal(expMax, map.maxFloorNum);
@@ -45,8 +48,9 @@ public class StartUpTests : EngineTestBase
     [InlineData(false, "classic")]
     public void The_chosen_difficulty_counts_only_for_a_new_game(bool isNew, string mode)
     {
-        StartWith(new SaveSnapshot(-1, new GridCoord(0, 0), 0, true, "classic", isNew));
+        StartWith(isNew ? null : new SaveStruct { isDebug = true });
         Assert.Equal(mode, GameManager.DIFFICULT);
-        Assert.True(GameManager.DEBUG);
+        Assert.Equal(!isNew, GameManager.DEBUG);
+        Assert.Equal(isNew, Ascent.Persistence.SaveLoad.Instance.isNewGame);
     }
 }

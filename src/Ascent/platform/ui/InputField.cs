@@ -6,7 +6,7 @@ namespace Ascent.Platform.UI;
 /// A single line the player types into. A tap (or Enter while it has the focus, or
 /// <see cref="ActivateInputField"/>) starts editing: typed text from the host (Chinese included, as the input
 /// method commits it) goes in at the caret, Backspace and Delete remove, Left/Right/Home/End move the caret, and
-/// <see cref="characterLimit"/> caps the length. Enter, Escape or the focus moving away ends editing and fires
+/// <see cref="characterLimit"/> caps what is typed (text set from code is kept whole). Enter, Escape or the focus moving away ends editing and fires
 /// <see cref="onEndEdit"/>. The <see cref="placeholder"/> shows while the field is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IMoveHandler
@@ -24,7 +24,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         _onEndEdit = new UiEvent<string> { Owner = this };
     }
 
-    /// <summary>The most characters the field holds; 0 for no limit. Characters, not bytes: 汉 counts one.</summary>
+    /// <summary>The most characters the player can type in; 0 for no limit. Characters, not bytes: 汉 counts one.</summary>
     public int characterLimit;
 
     /// <summary>The label that shows the text (default: the first text below that is not the placeholder).</summary>
@@ -128,7 +128,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             }
         }
         if (textComponent != null) textComponent.richText = false;
-        _text = Limit(_text);
         _caret = _text.Length;
         Refresh();
     }
@@ -207,27 +206,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         _caret += sb.Length;
     }
 
+    // Text set from code is kept exactly as given, however long and whatever it holds: a stored name handed to the
+    // field and read back unedited must come back unchanged. The limit and the refusal of control characters
+    // apply to what the player types.
     private void SetText(string? value, bool notify)
     {
-        var next = Limit((value ?? "").Replace("\r", "").Replace("\n", ""));
+        var next = value ?? "";
         if (next == _text) return;
         _text = next;
         _caret = _text.Length;
         Refresh();
         if (notify) _onValueChanged.Invoke(_text);
-    }
-
-    private string Limit(string s)
-    {
-        if (characterLimit <= 0 || CountChars(s) <= characterLimit) return s;
-        var sb = new StringBuilder();
-        int n = 0;
-        foreach (var r in s.EnumerateRunes())
-        {
-            if (n++ >= characterLimit) break;
-            sb.Append(r.ToString());
-        }
-        return sb.ToString();
     }
 
     private static int CountChars(string s)
@@ -237,9 +226,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         return n;
     }
 
+    private static readonly char[] LineBreaks = { '\r', '\n' };
+
     private void Refresh()
     {
-        if (textComponent != null) textComponent.text = _text;
+        // One line: a line break in a set text shows as a space (one for one, so the caret stays in step).
+        if (textComponent != null) textComponent.text = _text.IndexOfAny(LineBreaks) < 0 ? _text : _text.Replace('\r', ' ').Replace('\n', ' ');
         if (placeholder != null) placeholder.Enabled = _text.Length == 0;
         if (Exists) Engine.MarkDirty();
     }

@@ -1,8 +1,8 @@
 using Ascent.Platform;
 
-namespace Ascent.Screens;
+namespace Ascent.Core;
 
-/// <summary>What a click on a generated list button tells its screen: the button's place in its list and the button.</summary>
+/// <summary>What a click on a generated list button hands over: its place in the list and the button itself.</summary>
 public sealed class DelegateParamsInfo
 {
     public int index;
