@@ -39,9 +39,12 @@ public sealed class AscentGame : Game
     private Letterbox _box;
     private float _glyphsWarmedAt = -1;
 
+    private const int RedrawsAfterResize = 10;
+
     private readonly FrameScheduler _scheduler = new(new RealFrameClock());
     private long _framesDrawn;
     private bool _needsRedraw = true;
+    private int _redrawsAfterResize;
     private bool _finishing;
     private bool _firstFrameLogged;
     private bool _uiFailed;
@@ -187,7 +190,8 @@ public sealed class AscentGame : Game
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
         DrawUi(engine);
         engine.ClearDirty();
-        _needsRedraw = false;
+        _needsRedraw = _redrawsAfterResize > 0;
+        if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
 
         if (!_firstFrameLogged)
@@ -324,5 +328,8 @@ public sealed class AscentGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         _needsRedraw = true;
+        // The GL drawable follows a new window size a little after the window does (Mesa's software drawable
+        // under Xvfb takes a frame or two): draw a few more pictures, or a still screen stays cut at the old size.
+        _redrawsAfterResize = RedrawsAfterResize;
     }
 }

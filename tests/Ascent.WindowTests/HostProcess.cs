@@ -36,7 +36,7 @@ internal static class HostProcess
         return (false, false, "no X display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb and xauth to run the window tests");
     }
 
-    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false)
+    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false, bool realAudio = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Display();
@@ -52,7 +52,8 @@ internal static class HostProcess
         psi.ArgumentList.Add(HostAssembly);
         foreach (var a in hostArgs) psi.ArgumentList.Add(a);
         // No sound card on a build machine: OpenAL plays into nothing, in real time.
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (realAudio) psi.Environment.Remove("ALSOFT_DRIVERS");
+        else psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("ASCENT_DATA_DIR");
         if (withoutDisplay)
