@@ -99,6 +99,7 @@ public sealed class AscentGame : Game
         Window.KeyUp += _input.OnKeyUp;
         _input.FullscreenKeyPressed += () => _fullscreenAsked = true;
         Activated += (_, _) => _needsRedraw = true;
+        // Keys held when the focus went will never send their release to us: let go of everything.
         Deactivated += (_, _) =>
         {
             _input.Forget();

@@ -6,13 +6,35 @@ namespace Ascent.WindowTests;
 /// <summary>
 /// The window driven by real X events (xdotool), on the display the tests run on. The fault pinned down: a
 /// press and a release that arrive within one update were lost, so a short click did nothing.
+/// It runs alone: another test's window opening on the same display would take the click.
 /// </summary>
+[Collection(RealDisplay.Name)]
 public sealed class RealInputTests
 {
     // A 360 × 640 window draws the canvas at a third: the board's cells are 32 pixels from (4, 100).
     private const int CellPixels = 32, BoardLeft = 4, BoardTop = 100;
 
     private static (int X, int Y) CellCentre(int x, int y) => (BoardLeft + x * CellPixels + CellPixels / 2, BoardTop + (10 - y) * CellPixels + CellPixels / 2);
+
+    /// <summary>The host logs its first picture; clicks before it would land on a floor still loading.</summary>
+    private static void WaitForFirstFrame(string log)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(f).ReadToEnd().Contains("first frame drawn")) break;
+            }
+            catch (IOException)
+            {
+                // Not written yet.
+            }
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(500);
+    }
 
     [SkippableFact]
     public void A_click_shorter_than_a_frame_walks_the_hero_and_a_quick_key_tap_steps_once()
@@ -22,13 +44,13 @@ public sealed class RealInputTests
         using var tmp = new TempDir();
         var dump = tmp.File("state.json");
         var (host, stdout, stderr) = HostProcess.StartOnDisplay(
-            ["--scene", "MainScene", "--window", "360x640", "--frames", "420", "--dump-state", dump, "--data-dir", tmp.File("data")]);
+            ["--scene", "MainScene", "--window", "360x640", "--frames", "600", "--dump-state", dump, "--data-dir", tmp.File("data")]);
         using (host)
         {
             try
             {
                 var window = HostProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", host.Id.ToString()).Split('\n')[0].Trim();
-                Thread.Sleep(2000); // the floor's first frames
+                WaitForFirstFrame(Path.Combine(tmp.File("data"), "ascent.log"));
                 var geometry = HostProcess.Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n')
                     .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
                 // The hero starts at (5, 0); one click on (8, 0), pressed and released in the same instant.
@@ -49,4 +71,11 @@ public sealed class RealInputTests
             Assert.True(hero is [8, 1], $"the hero is at ({string.Join(", ", hero)}), not (8, 1)\n{run}");
         }
     }
+}
+
+/// <summary>Tests that send real events to the display; run after the others, never beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealDisplay
+{
+    public const string Name = "real display";
 }

@@ -67,7 +67,11 @@ public sealed class DesktopInput : IDisposable
         _fullscreenKeyHeld = false;
     }
 
-    /// <summary>Writes this update's input. While the window has no focus nothing is read (everything was let go).</summary>
+    /// <summary>
+    /// Writes this update's input. Presses and releases the window received are applied whether or not it has
+    /// the focus (X sends a click to the window under the pointer, keys only to the focused one, and a click
+    /// that arrives with the focus is meant for us); the pad is read only while the window has the focus.
+    /// </summary>
     public void Poll(InputState input, Letterbox box, bool focused)
     {
         if (_typed.Length > 0)
@@ -76,17 +80,10 @@ public sealed class DesktopInput : IDisposable
             _typed.Clear();
         }
 
-        var mouse = Mouse.GetState();
-        if (!focused)
-        {
-            _lastWheel = mouse.ScrollWheelValue;
-            Forget();
-            return;
-        }
-
         foreach (var (key, down) in _keys) input.QueueKey(key, down);
         _keys.Clear();
 
+        var mouse = Mouse.GetState();
         var canvas = box.WindowToCanvas(new Vector2(mouse.X, mouse.Y));
         if (_mouse.Installed)
         {
@@ -95,12 +92,17 @@ public sealed class DesktopInput : IDisposable
             foreach (var (x, y, down) in _clicks) input.QueuePointer(box.WindowToCanvas(new Vector2(x, y)), down);
             _clicks.Clear();
         }
-        else
+        else if (focused)
         {
             input.SetPointer(canvas, mouse.LeftButton == ButtonState.Pressed);
         }
         input.ApplyQueued();
 
+        if (!focused)
+        {
+            _lastWheel = mouse.ScrollWheelValue;
+            return;
+        }
         if (_lastWheel is int last && mouse.ScrollWheelValue != last) input.AddWheel((mouse.ScrollWheelValue - last) / WheelUnitsPerNotch);
         _lastWheel = mouse.ScrollWheelValue;
 
