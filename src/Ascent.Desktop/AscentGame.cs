@@ -52,6 +52,7 @@ public sealed class AscentGame : Game
     private bool _fullscreenAsked;
     private bool _applyingSize;
     private Rectangle _windowedBounds;
+    private Point? _rememberedPlace;
 
     public AscentGame(GameSession session)
     {
@@ -67,7 +68,7 @@ public sealed class AscentGame : Game
         var options = session.Options;
         var screens = Displays.All();
         var remembered = WindowMemory.Load(session.Engine.App.DataDir);
-        if (remembered != null && !Displays.IsReachable(remembered.X, remembered.Y, remembered.Width, screens))
+        if (remembered != null && screens.Count > 0 && !remembered.IsReachable(screens))
         {
             Log.Info($"the window's remembered place ({remembered.X}, {remembered.Y}) is on no screen now; it opens centred");
             remembered = null;
@@ -82,7 +83,7 @@ public sealed class AscentGame : Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
-        if (remembered != null) Window.Position = new Point(remembered.X, remembered.Y);
+        _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
 
         // One clock paces the loop: ours (see FrameScheduler). MonoGame's fixed step on top of it would run
         // several updates after a late frame and our sleep would then sleep them all away again.
@@ -120,6 +121,13 @@ public sealed class AscentGame : Game
 
     /// <summary>Frames drawn so far (most frames of a still screen are not drawn at all).</summary>
     public long FramesDrawn => _framesDrawn;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // Only now: creating the graphics device centres the window again.
+        if (_rememberedPlace is Point place) Window.Position = place;
+    }
 
     protected override void LoadContent()
     {

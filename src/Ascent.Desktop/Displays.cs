@@ -99,16 +99,4 @@ internal static class Displays
             return null;
         }
     }
-
-    /// <summary>True when enough of a window at this place shows on some screen to grab it by its top edge.</summary>
-    public static bool IsReachable(int x, int y, int width, IReadOnlyList<(int X, int Y, int Width, int Height)> screens)
-    {
-        const int grab = 48;
-        foreach (var s in screens)
-        {
-            int left = Math.Max(x, s.X), right = Math.Min(x + width, s.X + s.Width);
-            if (right - left >= grab && y >= s.Y && y + grab <= s.Y + s.Height) return true;
-        }
-        return false;
-    }
 }

@@ -32,6 +32,20 @@ public sealed record WindowMemory(int X, int Y, int Width, int Height)
         }
     }
 
+    /// <summary>Pixels of the window's top edge that must show on one screen for it to be grabbed and moved.</summary>
+    public const int GrabPixels = 48;
+
+    /// <summary>True when enough of the window's top edge shows on some screen to grab it there.</summary>
+    public bool IsReachable(IReadOnlyList<(int X, int Y, int Width, int Height)> screens)
+    {
+        foreach (var s in screens)
+        {
+            int left = Math.Max(X, s.X), right = Math.Min(X + Width, s.X + s.Width);
+            if (right - left >= GrabPixels && Y >= s.Y && Y + GrabPixels <= s.Y + s.Height) return true;
+        }
+        return false;
+    }
+
     public void Save(string dataDir)
     {
         try

@@ -125,25 +125,29 @@ public sealed class HostRunTests
         Assert.Equal(20 + 120, (long)JsonNode.Parse(File.ReadAllText(dump))!["frame"]!);
     }
 
-    /// <summary>A remembered place on no screen (a monitor since unplugged) is not where the window opens.</summary>
-    [SkippableFact]
-    public void A_remembered_place_off_every_screen_is_ignored()
+    /// <summary>
+    /// The window opens where it was last closed, and the place it had is kept for the next run; a remembered
+    /// place on no screen (a monitor since unplugged) is ignored and the window opens centred instead.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(40, 30, true)]
+    [InlineData(-40000, -40000, false)]
+    public void A_remembered_place_is_used_unless_it_is_off_every_screen(int x, int y, bool onScreen)
     {
         var display = HostProcess.Display();
         Skip.IfNot(display.Possible, display.Why);
         using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "window.txt"), "-40000 -40000 360 640\n");
-        var shot = tmp.File("shot.png");
+        File.WriteAllText(Path.Combine(data, "window.txt"), $"{x} {y} 360 640\n");
 
-        var run = HostProcess.Run(["--frames", "5", "--screenshot", shot, "--data-dir", data, "--content", HostProcess.FixtureContent], window: true);
+        var run = HostProcess.Run(["--frames", "5", "--data-dir", data, "--content", HostProcess.FixtureContent], window: true);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("is on no screen now", run.Stdout + run.Stderr);
-        // The place the window really had is what the next run finds.
+        Assert.Equal(!onScreen, (run.Stdout + run.Stderr).Contains("is on no screen now"));
         var kept = File.ReadAllText(Path.Combine(data, "window.txt")).Split(' ').Select(int.Parse).ToArray();
-        Assert.True(kept[0] > -1000 && kept[1] > -1000, string.Join(' ', kept));
+        if (onScreen) Assert.Equal(new[] { x, y, 360, 640 }, kept);
+        else Assert.True(kept[0] > -1000 && kept[1] > -1000, string.Join(' ', kept));
     }
 
     [Fact]
