@@ -53,13 +53,18 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
+    private long _checkRealSizeAtFrame = RealSizeCheckDelay;
+
+    /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
+    private const int RealSizeCheckDelay = 15;
 
     public AscentGame(GameSession session)
     {
         _session = session;
         _graphics = new GraphicsDeviceManager(this)
         {
-            // Borderless fullscreen at the desktop's own mode: no mode switch, and F11 is instant.
+            // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
+            // IsFullScreen, it must not switch the display's mode either.
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
@@ -162,6 +167,11 @@ public sealed class AscentGame : Game
         {
             _fullscreenAsked = false;
             ToggleFullscreen();
+        }
+        if (_checkRealSizeAtFrame >= 0 && _session.Frame >= _checkRealSizeAtFrame)
+        {
+            _checkRealSizeAtFrame = -1;
+            FitToRealSize();
         }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
@@ -270,8 +280,8 @@ public sealed class AscentGame : Game
             Window.Position = new Point(screen.X, screen.Y);
             ResizeTo(screen.Width, screen.Height);
         }
-        FitToRealSize();
         _applyingSize = false;
+        _checkRealSizeAtFrame = _session.Frame + RealSizeCheckDelay;
         Relayout();
         Log.Info($"fullscreen {(_fullscreen ? "on" : "off")}: {_box.WindowWidth}x{_box.WindowHeight}");
     }
@@ -285,15 +295,20 @@ public sealed class AscentGame : Game
 
     /// <summary>
     /// The window may have kept another size than asked (a window manager's rules, a screen that is smaller):
-    /// draw for the drawable it really has, as the X server reports it; SDL only knows what it asked for.
+    /// a moment after a change, draw for the drawable it really has, as the X server reports it; SDL only
+    /// knows what it asked for.
     /// </summary>
     private void FitToRealSize()
     {
         var real = Displays.RealDrawableSize(Window.Handle);
         if (real is not var (rw, rh) || rw <= 0 || rh <= 0) return;
-        if (rw == _graphics.PreferredBackBufferWidth && rh == _graphics.PreferredBackBufferHeight) return;
-        Log.Warning($"the window is {rw}x{rh}, not the {_graphics.PreferredBackBufferWidth}x{_graphics.PreferredBackBufferHeight} asked for; drawing for {rw}x{rh}");
+        var pp = GraphicsDevice.PresentationParameters;
+        if (rw == pp.BackBufferWidth && rh == pp.BackBufferHeight) return;
+        Log.Warning($"the window is {rw}x{rh}, not the {pp.BackBufferWidth}x{pp.BackBufferHeight} asked for; drawing for {rw}x{rh}");
+        _applyingSize = true;
         ResizeTo(rw, rh);
+        _applyingSize = false;
+        Relayout();
     }
 
     /// <summary>Remembers where the window is, for the next run (not while fullscreen: the windowed place is kept).</summary>

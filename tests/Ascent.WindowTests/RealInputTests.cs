@@ -71,6 +71,54 @@ public sealed class RealInputTests
             Assert.True(hero is [8, 1], $"the hero is at ({string.Join(", ", hero)}), not (8, 1)\n{run}");
         }
     }
+
+    /// <summary>
+    /// F11 without a window manager (Xvfb has none): the window covers the whole screen and is drawn for that
+    /// size, and a second F11 brings back the window it was.
+    /// </summary>
+    [SkippableFact]
+    public void F11_covers_the_screen_and_comes_back()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display of its own (DISPLAY) to send events to");
+        Skip.IfNot(HostProcess.OnPath("xdotool"), "needs xdotool to send real X events");
+        using var tmp = new TempDir();
+        var (host, stdout, stderr) = HostProcess.StartOnDisplay(["--window", "360x640", "--frames", "420", "--data-dir", tmp.File("data")]);
+        string full, back;
+        using (host)
+        {
+            try
+            {
+                var window = HostProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", host.Id.ToString()).Split('\n')[0].Trim();
+                WaitForFirstFrame(Path.Combine(tmp.File("data"), "ascent.log"));
+                var screen = HostProcess.Tool("xdotool", "getdisplaygeometry").Trim().Replace(' ', 'x');
+                var g = Geometry(window);
+                HostProcess.Tool("xdotool", "mousemove", "--sync", (g["X"] + 20).ToString(), (g["Y"] + 20).ToString());
+                HostProcess.Tool("xdotool", "key", "F11");
+                Thread.Sleep(800);
+                g = Geometry(window);
+                full = $"{g["WIDTH"]}x{g["HEIGHT"]}";
+                Assert.Equal(screen, full);
+                HostProcess.Tool("xdotool", "key", "F11");
+                Thread.Sleep(800);
+                g = Geometry(window);
+                back = $"{g["WIDTH"]}x{g["HEIGHT"]}";
+            }
+            finally
+            {
+                if (!host.WaitForExit(TimeSpan.FromSeconds(30))) host.Kill(entireProcessTree: true);
+                host.WaitForExit();
+            }
+            var run = $"exit {host.ExitCode}\n{stdout.Result}\n{stderr.Result}";
+            Assert.True(host.ExitCode == 0, run);
+            Assert.Contains($"fullscreen on: {full}", run);
+            Assert.Equal("360x640", back);
+            Assert.Contains("fullscreen off: 360x640", run);
+        }
+    }
+
+    private static Dictionary<string, int> Geometry(string window) =>
+        HostProcess.Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n')
+            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
 }
 
 /// <summary>Tests that send real events to the display; run after the others, never beside them.</summary>
