@@ -28,7 +28,7 @@ public sealed class AscentGame : Game
 
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -61,6 +61,9 @@ public sealed class AscentGame : Game
     public AscentGame(GameSession session)
     {
         _session = session;
+        // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
+        // event watch the input installs.
+        _input = new DesktopInput();
         _graphics = new GraphicsDeviceManager(this)
         {
             // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
