@@ -28,7 +28,7 @@ public sealed class AscentGame : Game
 
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -38,50 +38,88 @@ public sealed class AscentGame : Game
     private UiRenderer? _ui;
     private Letterbox _box;
     private float _glyphsWarmedAt = -1;
-    private static readonly TimeSpan FrameTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
 
-    private readonly Stopwatch _pace = Stopwatch.StartNew();
-    private TimeSpan _nextFrameAt;
+    private const int RedrawsAfterResize = 10;
+
+    private readonly FrameScheduler _scheduler = new(new RealFrameClock());
     private long _framesDrawn;
     private bool _needsRedraw = true;
+    private int _redrawsAfterResize;
     private bool _finishing;
     private bool _firstFrameLogged;
     private bool _uiFailed;
-    private bool _fullscreenKeyHeld;
+    private bool _fullscreen;
+    private bool _fullscreenAsked;
     private bool _applyingSize;
-    private Point _windowedSize;
+    private Rectangle _windowedBounds;
+    private Point? _rememberedPlace;
+    private long _checkRealSizeAtFrame = RealSizeCheckDelay;
+
+    /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
+    private const int RealSizeCheckDelay = 15;
 
     public AscentGame(GameSession session)
     {
         _session = session;
+        // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
+        // event watch the input installs.
+        _input = new DesktopInput();
         _graphics = new GraphicsDeviceManager(this)
         {
-            // Borderless fullscreen at the desktop's own mode: no mode switch, and F11 is instant.
+            // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
+            // IsFullScreen, it must not switch the display's mode either.
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var options = session.Options;
-        var (w, h) = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh) : WindowSize.Initial(display.Width, display.Height);
+        var screens = Displays.All();
+        var remembered = WindowMemory.Load(session.Engine.App.DataDir);
+        if (remembered != null && screens.Count > 0 && !remembered.IsReachable(screens))
+        {
+            Log.Info($"the window's remembered place ({remembered.X}, {remembered.Y}) is on no screen now; it opens centred");
+            remembered = null;
+        }
+        var (w, h) = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh)
+            : remembered != null ? (remembered.Width, remembered.Height)
+            : WindowSize.Initial(display.Width, display.Height);
+        var (hw, hh) = WindowSize.HoldToDisplay(w, h, display.Width, display.Height);
+        if ((hw, hh) != (w, h)) Log.Warning($"a {w}x{h} window does not fit the {display.Width}x{display.Height} display; opening it at {hw}x{hh}");
+        (w, h) = (hw, hh);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
-        _windowedSize = new Point(w, h);
+        _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
+        _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
 
-        // VSync means nothing under Xvfb, so the loop keeps its own 60 Hz.
-        IsFixedTimeStep = true;
-        TargetElapsedTime = FrameTime;
+        // One clock paces the loop: ours (see FrameScheduler). MonoGame's fixed step on top of it would run
+        // several updates after a late frame and our sleep would then sleep them all away again.
+        IsFixedTimeStep = false;
+        // MonoGame naps 20 ms per tick while the window has no focus, which would halve the frame rate of a
+        // window left in the background; the scheduler's sleep is the only one.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += _input.OnTextInput;
+        Window.KeyDown += _input.OnKeyDown;
+        Window.KeyUp += _input.OnKeyUp;
+        _input.FullscreenKeyPressed += () => _fullscreenAsked = true;
         Activated += (_, _) => _needsRedraw = true;
-        Deactivated += (_, _) => _session.Input.ReleaseAll();
+        // Keys held when the focus went will never send their release to us: let go of everything.
+        Deactivated += (_, _) =>
+        {
+            _input.Forget();
+            _session.Input.ReleaseAll();
+        };
         _session.Engine.QuitRequested += Exit;
         // A new scene brings new texts: rasterise their characters before its first frame is drawn.
         _session.Engine.SceneLoaded += _ => _glyphsWarmedAt = -1;
+        // A scripted run in the window ends as a headless one does: a little after the script's last event.
+        if (_session.ScriptDriven && options.Frames == null)
+            options.Frames = (int)Math.Min(int.MaxValue, _session.ScriptLastFrame + HeadlessHost.AfterScriptFrames);
 
         _audio = DesktopServices.StartAudio();
         _session.AttachAudio(_audio);
@@ -91,6 +129,13 @@ public sealed class AscentGame : Game
 
     /// <summary>Frames drawn so far (most frames of a still screen are not drawn at all).</summary>
     public long FramesDrawn => _framesDrawn;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // Only now: creating the graphics device centres the window again.
+        if (_rememberedPlace is Point place) Window.Position = place;
+    }
 
     protected override void LoadContent()
     {
@@ -114,40 +159,44 @@ public sealed class AscentGame : Game
         base.UnloadContent();
     }
 
+    /// <summary>
+    /// One turn of the loop: the updates the scheduler says are due (one on time, a few after a late turn, none
+    /// when early), each with its own input, then a picture if anything changed, then a sleep until the next
+    /// update is due.
+    /// </summary>
     protected override void Update(GameTime gameTime)
     {
-        var now = _pace.Elapsed;
-        // After a stall, start the schedule afresh instead of racing to catch up on it.
-        _nextFrameAt = now - _nextFrameAt > FrameTime * 4 ? now + FrameTime : _nextFrameAt + FrameTime;
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
-        HandleFullscreenKey();
-        if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
-        _session.Step(dt);
-        _audio.Update(dt);
-        if (_session.IsFinished) _finishing = true;
+        if (_fullscreenAsked)
+        {
+            _fullscreenAsked = false;
+            ToggleFullscreen();
+        }
+        if (_checkRealSizeAtFrame >= 0 && _session.Frame >= _checkRealSizeAtFrame)
+        {
+            _checkRealSizeAtFrame = -1;
+            FitToRealSize();
+        }
+        int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
+        for (int i = 0; i < steps && !_finishing; i++)
+        {
+            if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
+            _session.Step(EngineTime.FixedStep);
+            _audio.Update(EngineTime.FixedStep);
+            if (_session.IsFinished) _finishing = true;
+        }
         base.Update(gameTime);
         if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty)
         {
             SuppressDraw();
-            WaitForNextFrame();
+            _scheduler.WaitForNextStep();
         }
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        WaitForNextFrame();
-    }
-
-    /// <summary>
-    /// Sleeps until the next frame is due. MonoGame's fixed step on DesktopGL sleeps in 1 ms naps and then spins
-    /// through the last 2 ms of every frame, which keeps a core busy on an idle screen; arriving on time or a
-    /// little late lets it go straight to the next update.
-    /// </summary>
-    private void WaitForNextFrame()
-    {
-        var wait = _nextFrameAt - _pace.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        // Sleep after the picture is shown, so the next update starts with the freshest input.
+        if (!_finishing) _scheduler.WaitForNextStep();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -163,7 +212,8 @@ public sealed class AscentGame : Game
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
         DrawUi(engine);
         engine.ClearDirty();
-        _needsRedraw = false;
+        _needsRedraw = _redrawsAfterResize > 0;
+        if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
 
         if (!_firstFrameLogged)
@@ -174,7 +224,7 @@ public sealed class AscentGame : Game
         }
         if (_finishing)
         {
-            Log.Info($"window drew {_framesDrawn} of {_session.Frame} frames");
+            Log.Info($"window drew {_framesDrawn} of {_session.Frame} frames ({_scheduler.DroppedSeconds:0.###} s of stalls dropped)");
             if (_session.Options.Screenshot is string file) Screenshot.Save(GraphicsDevice, file);
             Exit();
         }
@@ -206,54 +256,82 @@ public sealed class AscentGame : Game
         }
     }
 
-    private void HandleFullscreenKey()
-    {
-        bool held = Keyboard.GetState().IsKeyDown(Keys.F11);
-        if (held && !_fullscreenKeyHeld) ToggleFullscreen();
-        _fullscreenKeyHeld = held;
-    }
-
+    /// <summary>
+    /// F11: a borderless window over the whole screen the window is on, and back. It needs no window manager
+    /// (Xvfb has none, and a fullscreen request there changes nothing), and a window manager treats a
+    /// borderless screen-sized window as fullscreen. What the window really got is then checked with the X
+    /// server and drawn for, whatever was asked.
+    /// </summary>
     private void ToggleFullscreen()
     {
         _applyingSize = true;
-        if (_graphics.IsFullScreen)
+        if (_fullscreen)
         {
-            _graphics.IsFullScreen = false;
-            _graphics.PreferredBackBufferWidth = _windowedSize.X;
-            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+            _fullscreen = false;
+            Window.IsBorderless = false;
+            ResizeTo(_windowedBounds.Width, _windowedBounds.Height);
+            Window.Position = _windowedBounds.Location;
         }
         else
         {
-            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var c = Window.ClientBounds;
+            _windowedBounds = new Rectangle(Window.Position, new Point(c.Width, c.Height));
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.IsFullScreen = true;
-            _graphics.PreferredBackBufferWidth = display.Width;
-            _graphics.PreferredBackBufferHeight = display.Height;
-        }
-        _graphics.ApplyChanges();
-        // Without a window manager (Xvfb) the window does not grow: stay windowed rather than draw for a screen
-        // the window does not cover.
-        if (_graphics.IsFullScreen && WindowIcon.RealSize(Window.Handle) is var (rw, rh) &&
-            (rw != _graphics.PreferredBackBufferWidth || rh != _graphics.PreferredBackBufferHeight))
-        {
-            _graphics.IsFullScreen = false;
-            _graphics.PreferredBackBufferWidth = _windowedSize.X;
-            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
-            _graphics.ApplyChanges();
-            Log.Warning($"fullscreen is not available here (the window stayed {rw}x{rh}); staying in a window");
-        }
-        // The window may keep another size than asked; draw for the size it really has.
-        var bounds = Window.ClientBounds;
-        if (bounds.Width > 0 && bounds.Height > 0 &&
-            (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight))
-        {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
-            _graphics.ApplyChanges();
+            var screen = Displays.Of(Window.Handle) ?? (0, 0, display.Width, display.Height);
+            _fullscreen = true;
+            Window.IsBorderless = true;
+            Window.Position = new Point(screen.X, screen.Y);
+            ResizeTo(screen.Width, screen.Height);
         }
         _applyingSize = false;
+        _checkRealSizeAtFrame = _session.Frame + RealSizeCheckDelay;
         Relayout();
-        Log.Info($"fullscreen {(_graphics.IsFullScreen ? "on" : "off")}: {_box.WindowWidth}x{_box.WindowHeight}");
+        Log.Info($"fullscreen {(_fullscreen ? "on" : "off")}: {_box.WindowWidth}x{_box.WindowHeight}");
+    }
+
+    private void ResizeTo(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>
+    /// The window may have kept another size than asked (a window manager's rules, a screen that is smaller):
+    /// a moment after a change, draw for the drawable it really has, as the X server reports it; SDL only
+    /// knows what it asked for.
+    /// </summary>
+    private void FitToRealSize()
+    {
+        var real = Displays.RealDrawableSize(Window.Handle);
+        if (real is not var (rw, rh) || rw <= 0 || rh <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (rw == pp.BackBufferWidth && rh == pp.BackBufferHeight) return;
+        Log.Warning($"the window is {rw}x{rh}, not the {pp.BackBufferWidth}x{pp.BackBufferHeight} asked for; drawing for {rw}x{rh}");
+        _applyingSize = true;
+        ResizeTo(rw, rh);
+        _applyingSize = false;
+        Relayout();
+    }
+
+    /// <summary>Remembers where the window is, for the next run (not while fullscreen: the windowed place is kept).</summary>
+    private void RememberPlace()
+    {
+        var place = _fullscreen ? _windowedBounds : new Rectangle(Window.Position, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
+        if (place.Width <= 0 || place.Height <= 0 || _session.Options.WindowWidth != null) return;
+        new WindowMemory(place.X, place.Y, place.Width, place.Height).Save(_session.Engine.App.DataDir);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        RememberPlace();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _input.Dispose();
+        base.Dispose(disposing);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
@@ -277,5 +355,8 @@ public sealed class AscentGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         _needsRedraw = true;
+        // The GL drawable follows a new window size a little after the window does (Mesa's software drawable
+        // under Xvfb takes a frame or two): draw a few more pictures, or a still screen stays cut at the old size.
+        _redrawsAfterResize = RedrawsAfterResize;
     }
 }

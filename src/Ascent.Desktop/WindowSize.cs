@@ -21,4 +21,17 @@ public static class WindowSize
         int step = Math.Max(1, Math.Min(maxW / 9, maxH / 16));
         return (step * 9, step * 16);
     }
+
+    /// <summary>
+    /// A size asked for on the command line or remembered from the last run, held to the display: a window far
+    /// larger than the screen (99999 × 99999) makes a back buffer the GL driver cannot make and takes the
+    /// process down. The shape is kept; a size that fits is left alone.
+    /// </summary>
+    public static (int Width, int Height) HoldToDisplay(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0) return Initial(displayWidth, displayHeight);
+        if (width <= displayWidth && height <= displayHeight) return (width, height);
+        double scale = Math.Min((double)displayWidth / width, (double)displayHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
 }

@@ -36,7 +36,7 @@ internal static class HostProcess
         return (false, false, "no X display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb and xauth to run the window tests");
     }
 
-    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
+    public static Result Run(IEnumerable<string> hostArgs, bool window, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null, bool realAudio = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var display = Display();
@@ -52,7 +52,8 @@ internal static class HostProcess
         psi.ArgumentList.Add(HostAssembly);
         foreach (var a in hostArgs) psi.ArgumentList.Add(a);
         // No sound card on a build machine: OpenAL plays into nothing, in real time.
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (realAudio) psi.Environment.Remove("ALSOFT_DRIVERS");
+        else psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment.Remove("ASCENT_DATA_DIR");
         if (environment != null)
@@ -77,7 +78,37 @@ internal static class HostProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static bool OnPath(string program) =>
+    /// <summary>
+    /// Starts the host in the window on this process's own display (no xvfb-run: the caller drives the window
+    /// with real X events), with output collected in the background.
+    /// </summary>
+    public static (Process Process, Task<string> Stdout, Task<string> Stderr) StartOnDisplay(IEnumerable<string> hostArgs)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostAssembly);
+        foreach (var a in hostArgs) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        psi.Environment.Remove("ASCENT_DATA_DIR");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the host");
+        return (p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+    }
+
+    /// <summary>Runs a helper program to its end and returns what it printed.</summary>
+    public static string Tool(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {program}");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result;
+    }
+
+    public static bool OnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, program)));
 }

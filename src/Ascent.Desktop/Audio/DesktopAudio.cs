@@ -14,6 +14,7 @@ public static class DesktopAudio
     /// </summary>
     public static IAudioBackend Create()
     {
+        AlsaMessages.Silence();
         try
         {
             SoundEffect.Initialize();
@@ -23,7 +24,8 @@ public static class DesktopAudio
         }
         catch (Exception e)
         {
-            Log.Warning($"audio: no sound device ({e.GetType().Name}: {e.Message}); the game runs silent");
+            var alsa = AlsaMessages.Last is string last ? $"; ALSA: {last}" : "";
+            Log.Warning($"audio: no sound device ({e.GetType().Name}{alsa}); the game runs silent");
             return new SilentAudioBackend();
         }
     }

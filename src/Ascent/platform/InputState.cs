@@ -7,6 +7,10 @@ namespace Ascent.Platform;
 /// What the player is doing this frame: keys held, pressed and released, the gamepad, the primary pointer in
 /// reference-canvas pixels, the wheel and typed text. Hosts write it before a frame and call
 /// <see cref="EndFrame"/> after; the game only reads.
+/// A host that receives presses and releases as events queues them (<see cref="QueueKey"/>,
+/// <see cref="QueuePointer"/>) and calls <see cref="ApplyQueued"/> before each frame: a press and its release
+/// that came within one frame then show as a down in one frame and the up in the next, so a short click or a
+/// quick tap of a key is never lost between two polls.
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +22,9 @@ public sealed class InputState
     private readonly HashSet<PadButton> _padUp = new();
     private readonly StringBuilder _text = new();
     private readonly StringBuilder _edits = new();
+    private readonly Queue<QueuedPress> _queued = new();
+
+    private readonly record struct QueuedPress(Key Key, bool Pointer, Vector2 Position, bool Down);
 
     // ---- keyboard ---------------------------------------------------------------------------------------------
 
@@ -140,6 +147,46 @@ public sealed class InputState
 
     public void SetPadStick(Vector2 stick) => PadStick = stick;
 
+    /// <summary>Moves the pointer without pressing or releasing it.</summary>
+    public void MovePointer(Vector2 canvasPosition) => PointerPosition = canvasPosition;
+
+    /// <summary>A key's press or release, in the order it happened; applied by <see cref="ApplyQueued"/>.</summary>
+    public void QueueKey(Key key, bool down)
+    {
+        if (key != Key.None) _queued.Enqueue(new QueuedPress(key, false, default, down));
+    }
+
+    /// <summary>The pointer's press or release where it happened; applied by <see cref="ApplyQueued"/>.</summary>
+    public void QueuePointer(Vector2 canvasPosition, bool down) => _queued.Enqueue(new QueuedPress(Key.None, true, canvasPosition, down));
+
+    /// <summary>Presses and releases still waiting for a frame.</summary>
+    public int QueuedCount => _queued.Count;
+
+    /// <summary>
+    /// Applies queued presses and releases in order, up to the first one that would undo an edge of this frame
+    /// (the release of a key that went down this frame, say); that one and everything after it wait for the
+    /// next frame, so each frame sees every edge and the order is kept.
+    /// </summary>
+    public void ApplyQueued()
+    {
+        while (_queued.Count > 0)
+        {
+            var e = _queued.Peek();
+            if (e.Pointer)
+            {
+                if (e.Down ? PointerUp : PointerDown) return;
+                _queued.Dequeue();
+                SetPointer(e.Position, e.Down);
+            }
+            else
+            {
+                if (e.Down ? _up.Contains(e.Key) : _down.Contains(e.Key)) return;
+                _queued.Dequeue();
+                SetKey(e.Key, e.Down);
+            }
+        }
+    }
+
     public void SetPointer(Vector2 canvasPosition, bool held)
     {
         PointerPosition = canvasPosition;
@@ -197,9 +244,10 @@ public sealed class InputState
         _edits.Clear();
     }
 
-    /// <summary>Lets go of everything (the window lost focus).</summary>
+    /// <summary>Lets go of everything (the window lost focus); queued presses are forgotten.</summary>
     public void ReleaseAll()
     {
+        _queued.Clear();
         foreach (var k in _held) _up.Add(k);
         _held.Clear();
         foreach (var b in _padHeld) _padUp.Add(b);
