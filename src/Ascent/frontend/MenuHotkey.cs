@@ -14,6 +14,7 @@ public sealed class MenuHotkey : Component
         if (!input.GetKeyDown(Key.Escape) && !input.GetPadDown(PadButton.Start)) return;
         if (!GameManager.HasInstance || !GameManager.Instance.playerCanMove || !UIManager.HasInstance) return;
         if (EventSystem.Of(Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return;
+        if (FrontKeys.OverlayOpen(Engine)) return;
         var root = UIManager.Instance!.GameObject;
         if (root.GetComponentInChildren<UIMenu>() != null) return;
         Engine.Instantiate("Prefabs/UI/Menu", root);

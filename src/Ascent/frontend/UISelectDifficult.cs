@@ -2,6 +2,7 @@ using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
 
 namespace Ascent.Frontend;
 
@@ -52,9 +53,9 @@ public sealed class UISelectDifficult : Component
     private void Choose(string difficulty, string eventId)
     {
         FrontSaves.DeleteCurrentGame(Engine);
-        FrontServices.difficult = difficulty;
+        GlobalData.Instance.difficult = difficulty;
         Engine.LoadScene("MainScene");
-        FrontServices.Event(eventId);
+        GameAnalytics.OnEvent(eventId);
     }
 
     public void OnQuitClick()

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.Http;
 
@@ -124,7 +124,7 @@ public static class HttpHelper
 
     /// <summary>"{cache}/{md5 of the address}.{png|jpg}".</summary>
     public static string GetCacheFilename(string url, string imageType) =>
-        string.Format("{0}/{1}.{2}", GetCachePath(), Md5Hex(url), SafeImageType(imageType));
+        string.Format("{0}/{1}.{2}", GetCachePath(), Utils.MD5Encrypt(url), SafeImageType(imageType));
 
     /// <summary>The picture from the cache when it is there, otherwise downloaded (and cached); null when it cannot be had.</summary>
     public static void GetTexture(Component component, string url, Action<Texture?> callback, string imageType)
@@ -226,7 +226,4 @@ public static class HttpHelper
             Log.Error($"cannot cache the picture of {url}: {e.Message}");
         }
     }
-
-    /// <summary>32 lower-case hexadecimal digits of the MD5 of the text's UTF-8 bytes.</summary>
-    public static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 }

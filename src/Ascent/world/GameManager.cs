@@ -81,7 +81,7 @@ public sealed class GameManager : Component
         }
         Log.Info("NewGame: " + (save.isNewGame ? "True" : "False"));
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
-        if (save.isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
+        if (save.isNewGame) DIFFICULT = Services.GlobalData.Instance.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
         InitManagers?.Invoke(save.isNewGame);
         InitAds?.Invoke();

@@ -30,7 +30,7 @@ public class StartMenuTests : FrontendTestBase
         Step();
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("classic", GameManager.DIFFICULT);
-        Assert.Contains("analytics: classicMode", logged);
+        Assert.Contains("classicMode", Events());
         // The title music does not follow the player into the tower.
         Assert.Equal("bgMusic", audio.CurrentMusic?.Name);
     }
@@ -55,7 +55,7 @@ public class StartMenuTests : FrontendTestBase
         Assert.False(File.Exists(DataFile(FrontSaves.CurrentGameFile)));
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("easy", GameManager.DIFFICULT);
-        Assert.Contains("analytics: easyMode", logged);
+        Assert.Equal(new[] { "easyMode" }, Events());
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class StartMenuTests : FrontendTestBase
         var rec = Screen<UIRecGames>();
         Click(rec.GameObject.Name + "/Panel/Game2");
         Assert.Equal(new[] { "https://ascent.example.org/games/harbour" }, engine.App.OpenedUrls);
-        Assert.Contains("analytics: recGames_varo24", logged);
+        Assert.Contains("recGames_varo24", Events());
         Click(rec.GameObject.Name + "/Panel/Back");
         Step();
         Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);

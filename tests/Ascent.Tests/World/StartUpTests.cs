@@ -11,7 +11,6 @@ public class StartUpTests : EngineTestBase
     public override void Dispose()
     {
         GameManager.LoadSave = null;
-        Ascent.Frontend.FrontServices.difficult = "classic";
         GameManager.InitManagers = null;
         base.Dispose();
     }
@@ -20,7 +19,7 @@ public class StartUpTests : EngineTestBase
     {
         GameManager.LoadSave = () => save;
         // As the difficulty screen leaves it.
-        Ascent.Frontend.FrontServices.difficult = "easy";
+        Ascent.Services.GlobalData.Instance.difficult = "easy";
         engine.LoadSceneNow("MainScene");
         Step();
         return MapManager.Instance;
