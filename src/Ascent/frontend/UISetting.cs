@@ -21,6 +21,9 @@ public sealed class UISetting : Component
     public InputField? giftCodeInput;
     public Action? closeCallback;
 
+    /// <summary>The slot of the account server's banner inside the panel, hidden until its picture arrives.</summary>
+    public GameObject? adBanner;
+
     /// <summary>The widgets in keyboard order; hidden ones are left out when the screen starts.</summary>
     public List<Selectable> buttons = new();
 
@@ -143,7 +146,7 @@ public sealed class UISetting : Component
 
     public void GetAdBanner()
     {
-        var banner = GameObject.Find("AdBanner");
+        var banner = adBanner ?? GameObject.Find("AdBanner");
         if (banner == null) return;
         banner.SetActive(false);
         _banner = banner;
