@@ -29,13 +29,12 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The start-up's collaborators that other parts of the game provide: the save record's contents, the
-    /// remote switches, the attribute, bag and notepad initialisation, the ad bridge, and the flowchart's stop.
+    /// attribute, bag and notepad initialisation, and the flowchart's stop (the remote switches and the video
+    /// bridge are asked directly).
     /// Each is empty until its part exists, and the start-up then skips that step.
     /// </summary>
     public static Func<SaveSnapshot>? LoadSave;
-    public static Action? RequestRemoteConfig;
     public static Action<bool>? InitManagers;
-    public static Action? InitAds;
     public static Action? StopAllBlocks;
     public static Func<string, int>? Attribute;
 
@@ -63,7 +62,7 @@ public sealed class GameManager : Component
     protected internal override void Start()
     {
         Log.Info("GameManager Start!");
-        RequestRemoteConfig?.Invoke();
+        Services.InitConfigs.Instance.DoInit();
         var save = LoadSave?.Invoke() ?? SaveSnapshot.Empty;
         DEBUG = save.debug;
         DIFFICULT = save.difficulty;
@@ -84,7 +83,7 @@ public sealed class GameManager : Component
         if (save.isNewGame) DIFFICULT = Services.GlobalData.Instance.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
         InitManagers?.Invoke(save.isNewGame);
-        InitAds?.Invoke();
+        Services.DouyinSDKManager.Instance.Init(null);
     }
 
     public void SetPlayerCanMove(bool value)

@@ -199,4 +199,21 @@ public class StartMenuTests : FrontendTestBase
         Assert.False(UiRoot.Find("StartMenu/AdBanner")!.ActiveSelf);
         Assert.DoesNotContain(FocusOrder(), n => n == "AdBanner");
     }
+
+    [Fact]
+    public void The_tower_asks_for_the_switches_again_as_it_opens()
+    {
+        Open("StartScene");
+        AwaitSwitches();
+        server.Answer("/api/appInit", "{\"code\":0,\"configs\":{\"showAd\":false}}");
+        Press(Key.Enter);
+        Press(Key.Enter);
+        Step();
+        Assert.Equal("MainScene", engine.ActiveScene);
+        AwaitSwitches();
+        Assert.Equal(2, server.Requests.Count(r => r.Path == "/api/appInit"));
+        Assert.False(Ascent.Services.GlobalData.Instance.showAd);
+        // The video bridge was warmed up once, on the title.
+        Assert.Single(logged, l => l == "Douyin SDK Init");
+    }
 }
