@@ -205,4 +205,23 @@ public class SettingsTests : FrontendTestBase
         Assert.Equal("账号已被封禁", Label(Path("QQLogin/LoginText")));
         Assert.Equal(("", ""), (GlobalData.Instance.openid, GlobalData.Instance.loginName));
     }
+
+    [Fact]
+    public void A_sign_in_service_that_fails_shows_the_failure_and_sends_nothing()
+    {
+        OpenSettings();
+        // The build's desktop switch that makes every sign-in fail.
+        Environment.SetEnvironmentVariable("ASCENT_LOGIN_FAILS", "true");
+        try
+        {
+            Click(Path("QQLogin/Button"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASCENT_LOGIN_FAILS", null);
+        }
+        SignInAs("阿岚");
+        Assert.Equal("登录失败", Label(Path("QQLogin/LoginText")));
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/api/appLogin");
+    }
 }
