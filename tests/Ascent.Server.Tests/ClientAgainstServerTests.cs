@@ -137,7 +137,7 @@ public sealed class ClientAgainstServerTests : ClientTestBase
         Assert.True(StepUntil(() => first.GameObject.ActiveSelf));
         Assert.Equal((3, 2), (first.sprite!.Texture.Width, first.sprite.Texture.Height));
         Assert.Equal(new System.Numerics.Vector2(3, 2), first.rectTransform.sizeDelta);
-        var cacheFile = Path.Combine(engine.App.DataDir, "picCaches", HttpHelper.Md5Hex(pictureUrl) + ".png");
+        var cacheFile = Path.Combine(engine.App.DataDir, "picCaches", Ascent.Core.Utils.MD5Encrypt(pictureUrl) + ".png");
         Assert.True(File.Exists(cacheFile));
         Assert.Contains(LogLines(), l => l == "Get Texture: " + pictureUrl);
         StepSeconds(2.1f);
@@ -226,6 +226,9 @@ public sealed class ClientAgainstServerTests : ClientTestBase
     [Fact]
     public void A_failed_warm_up_loads_again_a_few_times_and_its_video_is_never_shown()
     {
+        // The start menu warmed the bridge up in its first frame; begin again as at launch.
+        DouyinSDKManager.Instance.isInit = false;
+        DouyinSDKManager.Instance.isFirstCache = true;
         RewardVideoSdk.FailNextLoads = 2;
         int before = RewardVideoSdk.LoadCount;
         DouyinSDKManager.Instance.Init(null);

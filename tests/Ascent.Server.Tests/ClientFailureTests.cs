@@ -154,7 +154,7 @@ public sealed class ClientFailureTests : ClientTestBase
         SelfSDK.Instance.GetBanner(image, "startMenu");
         Assert.True(StepUntil(() => obj.ActiveSelf));
         var cache = Path.Combine(engine.App.DataDir, "picCaches");
-        Assert.Equal(new[] { HttpHelper.Md5Hex(url) + "." + stored }, Directory.GetFiles(cache).Select(Path.GetFileName));
+        Assert.Equal(new[] { Ascent.Core.Utils.MD5Encrypt(url) + "." + stored }, Directory.GetFiles(cache).Select(Path.GetFileName));
         var parent = Path.GetDirectoryName(engine.App.DataDir)!;
         Assert.DoesNotContain(Directory.GetFiles(parent, "*", SearchOption.AllDirectories), f => f.Contains("escape") || f.EndsWith("passwd"));
         // A link that is not a web address is not opened.

@@ -16,6 +16,21 @@ public sealed class ServicesTests : ClientTestBase
     public void Get_parameters_follow_the_address_in_order(string url, string expected) =>
         Assert.Equal(expected, HttpHelper.CreateGetData(url, new List<KeyValuePair<string, object>> { new("x", 1), new("y", "b") }));
 
+    [Theory]
+    // A picture that fits keeps its size in pixels; a larger one is scaled down whole to the slot.
+    [InlineData(860, 160, 300, 80, 300, 80)]
+    [InlineData(960, 160, 960, 160, 960, 160)]
+    [InlineData(860, 160, 960, 160, 860, 860f * 160 / 960)]
+    [InlineData(860, 160, 400, 400, 160, 160)]
+    // A slot without a size of its own takes the picture as it is.
+    [InlineData(0, 0, 1200, 300, 1200, 300)]
+    public void A_banner_fits_in_its_slot(float slotW, float slotH, int w, int h, float expW, float expH)
+    {
+        var size = SelfSDK.FitInSlot(new System.Numerics.Vector2(slotW, slotH), w, h);
+        Assert.Equal(expW, size.X, 3);
+        Assert.Equal(expH, size.Y, 3);
+    }
+
     [Fact]
     public void An_empty_map_still_gets_its_separator() => Assert.Equal("a?", HttpHelper.CreateGetData("a", []));
 

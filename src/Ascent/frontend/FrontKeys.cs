@@ -1,4 +1,6 @@
 using Ascent.Platform;
+using Ascent.Platform.Ads;
+using Ascent.Platform.Login;
 using Ascent.Platform.UI;
 
 namespace Ascent.Frontend;
@@ -15,7 +17,22 @@ internal static class FrontKeys
         var input = screen.Engine.Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetPadDown(PadButton.B)) return false;
         if (EventSystem.Of(screen.Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return false;
+        if (OverlayOpen(screen.Engine)) return false;
         return IsTopScreen(screen.GameObject);
+    }
+
+    /// <summary>
+    /// The sign-in dialog and the sponsor video sit over everything, outside the interface root, and take Escape
+    /// and B themselves: the screen under them must not close with the same press.
+    /// </summary>
+    public static bool OverlayOpen(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            if (root.GetComponent<SignInDialog>() != null || root.GetComponent<SponsorScreen>() != null) return true;
+        }
+        return false;
     }
 
     /// <summary>No later active sibling covers this screen (tips are only text in passing and do not count).</summary>

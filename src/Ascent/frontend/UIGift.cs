@@ -6,6 +6,7 @@ using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.Script;
+using Ascent.Services;
 using Ascent.World;
 
 namespace Ascent.Frontend;
@@ -30,6 +31,12 @@ public sealed class UIGift : Component
     /// <summary>A taken gift's label goes stone grey, so the ones still to take stand out.</summary>
     private static readonly Color TakenColour = new(0.8f, 0.78f, 0.84f);
 
+    protected internal override void Awake()
+    {
+        DouyinSDKManager.RequestFailed += OnVideoFailed;
+        InitConfigs.SwitchesChanged += RefreshButtonStatus;
+    }
+
     protected internal override void Start()
     {
         if (GameManager.HasInstance)
@@ -52,6 +59,8 @@ public sealed class UIGift : Component
 
     protected internal override void OnDestroy()
     {
+        DouyinSDKManager.RequestFailed -= OnVideoFailed;
+        InitConfigs.SwitchesChanged -= RefreshButtonStatus;
         if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
         if (UIManager.HasInstance) UIManager.Instance!.ShowController(true);
     }
@@ -65,6 +74,7 @@ public sealed class UIGift : Component
 
     public void RefreshButtonStatus()
     {
+        if (!Exists) return;
         for (int i = 0; i < 4 && i < buttons.Count; i++)
         {
             var button = buttons[i].GameObject;
@@ -77,9 +87,9 @@ public sealed class UIGift : Component
                     label.text += " (已领取)";
                     label.color = TakenColour;
                 }
-                mark?.SetActive(false);
             }
-            if (!FrontServices.showAd) mark?.SetActive(false);
+            // The video mark follows the server's switch, also when it changes while the screen is open.
+            mark?.SetActive(!Claimed(i) && GlobalData.Instance.showAd);
         }
     }
 
@@ -98,17 +108,31 @@ public sealed class UIGift : Component
             return;
         }
         itemClickIndex = index;
-        if (!FrontServices.showAd)
+        if (!GlobalData.Instance.showAd)
         {
             GiftCallback(true);
             return;
         }
-        FrontServices.ShowRewarded(BuildSettings.Current.adPlacementGifts, GiftCallback);
-        FrontServices.Event("ClickGift" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _waitingForVideo = true;
+        DouyinSDKManager.Instance.ShowExpressRewarded(GiftCallback, DouyinSDKManager.GiftsPlacement);
+        GameAnalytics.OnEvent("ClickGift" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>Every load of the gift's video failed: the player hears why nothing happened and may try again.</summary>
+    private void OnVideoFailed(string placement)
+    {
+        if (!Exists || !_waitingForVideo || placement != DouyinSDKManager.GiftsPlacement) return;
+        _waitingForVideo = false;
+        UIManager.Instance?.ShowTips(VideoFailedTip, 3);
+    }
+
+    public const string VideoFailedTip = "视频暂时无法播放，请稍后再试";
+
+    private bool _waitingForVideo;
 
     public void GiftCallback(bool isRewarded)
     {
+        _waitingForVideo = false;
         Log.Info("GiftCallback , isRewarded: " + (isRewarded ? "True" : "False"));
         // The video may close after the screen did (or the scene changed): nothing is granted then.
         if (!Exists || flowchart == null) return;

@@ -1,6 +1,7 @@
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Ascent.Services;
 
 namespace Ascent.Frontend;
 
@@ -29,13 +30,13 @@ public sealed class UIRecGames : Component
 
     public void OnVaroNewClick()
     {
-        FrontServices.Event("recGames_varonew");
+        GameAnalytics.OnEvent("recGames_varonew");
         FrontLinks.Open(Engine, BuildSettings.Current.recommendedGame1Address);
     }
 
     public void OnVaro24Click()
     {
-        FrontServices.Event("recGames_varo24");
+        GameAnalytics.OnEvent("recGames_varo24");
         FrontLinks.Open(Engine, BuildSettings.Current.recommendedGame2Address);
     }
 

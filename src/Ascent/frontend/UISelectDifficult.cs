@@ -3,6 +3,7 @@ using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
 
 namespace Ascent.Frontend;
 
@@ -53,9 +54,9 @@ public sealed class UISelectDifficult : Component
     private void Choose(string difficulty, string eventId)
     {
         if (SaveLoad.HasInstance) SaveLoad.Instance.Delete(null);
-        FrontServices.difficult = difficulty;
+        GlobalData.Instance.difficult = difficulty;
         Engine.LoadScene("MainScene");
-        FrontServices.Event(eventId);
+        GameAnalytics.OnEvent(eventId);
     }
 
     public void OnQuitClick()

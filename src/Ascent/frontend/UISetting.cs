@@ -1,8 +1,10 @@
+using System.Collections;
 using Ascent.Movement;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
 
 namespace Ascent.Frontend;
 
@@ -20,12 +22,24 @@ public sealed class UISetting : Component
     public InputField? giftCodeInput;
     public Action? closeCallback;
 
+    /// <summary>The slot of the account server's banner inside the panel, hidden until its picture arrives.</summary>
+    public GameObject? adBanner;
+
     /// <summary>The widgets in keyboard order; hidden ones are left out when the screen starts.</summary>
     public List<Selectable> buttons = new();
 
     private bool _closed;
+    private GameObject? _banner;
+    private Button? _bannerButton;
 
-    protected internal override void Awake() => giftCode?.SetActive(!FrontServices.inReview);
+    protected internal override void Awake()
+    {
+        giftCode?.SetActive(!GlobalData.Instance.inReview);
+        // An answer of the account server arriving while the screen is open shows or hides the gift codes at once.
+        InitConfigs.SwitchesChanged += OnSwitchesChanged;
+    }
+
+    protected internal override void OnDestroy() => InitConfigs.SwitchesChanged -= OnSwitchesChanged;
 
     protected internal override void Start()
     {
@@ -34,19 +48,48 @@ public sealed class UISetting : Component
         if (soundVolumeSlide != null) soundVolumeSlide.value = setting.soundVolume;
         RefreshQQLogin(null);
         GetAdBanner();
+        RebuildKeyOrder(selectFirst: true);
+    }
 
+    protected internal override void Update()
+    {
+        if (_bannerButton == null && _banner is { ActiveSelf: true } && _banner.GetComponent<Button>() is { } button)
+        {
+            // The banner became a button when its picture arrived: it joins the keys' order, just above "back".
+            _bannerButton = button;
+            int back = quitButton != null ? buttons.IndexOf(quitButton) : -1;
+            buttons.Insert(back >= 0 ? back : buttons.Count, button);
+            RebuildKeyOrder(selectFirst: false);
+        }
+        if (FrontKeys.BackPressed(this)) Close();
+    }
+
+    private void OnSwitchesChanged()
+    {
+        if (!Exists || giftCode == null) return;
+        bool show = !GlobalData.Instance.inReview;
+        if (giftCode.ActiveSelf == show) return;
+        giftCode.SetActive(show);
+        RebuildKeyOrder(selectFirst: false);
+    }
+
+    /// <summary>The shown widgets chained for the keys; a focus left on a widget that was just hidden moves to the login.</summary>
+    private void RebuildKeyOrder(bool selectFirst)
+    {
         var shown = buttons.Where(b => b != null && b.GameObject.ActiveInHierarchy).ToList();
         var focus = GetComponent<HoldFocus>();
         if (focus == null || shown.Count == 0) return;
         focus.buttons = shown;
         focus.GroupButtons();
-        shown[0].Select();
-        focus.selectedButton = shown[0];
-    }
-
-    protected internal override void Update()
-    {
-        if (FrontKeys.BackPressed(this)) Close();
+        var current = focus.selectedButton;
+        if (selectFirst || current == null || !current.GameObject.ActiveInHierarchy)
+        {
+            var next = selectFirst ? shown[0] : shown.FirstOrDefault(b => b.GameObject.IsBelow(QQLogin ?? GameObject)) ?? shown[0];
+            var selected = EventSystem.Of(Engine).currentSelectedGameObject;
+            // Only a focus that is this screen's (or lost) is moved: a dialog over the settings keeps its own.
+            if (selectFirst || selected == null || !selected.ActiveInHierarchy || selected.IsBelow(GameObject)) next.Select();
+            focus.selectedButton = next;
+        }
     }
 
     public void OnMusicVolumeSlideChanged()
@@ -66,29 +109,29 @@ public sealed class UISetting : Component
         var label = QQLogin?.Find("LoginText")?.GetComponent<Text>();
         if (label == null || !Exists) return;
         if (!string.IsNullOrEmpty(content)) label.text = content;
-        else if (FrontServices.loginName != "") label.text = "你已经使用[" + FrontServices.loginName + "]登录";
+        else if (GlobalData.Instance.loginName != "") label.text = "你已经使用[" + GlobalData.Instance.loginName + "]登录";
         else label.text = "你还没有登录，请点击下方按钮登录";
     }
 
-    public void OnClickQQLogin() => FrontServices.AuthGetUserInfo(QQLoginCallback);
+    public void OnClickQQLogin() => SDKManager.Instance.AuthGetUserInfo(QQLoginCallback);
 
-    public void QQLoginCallback(IDictionary<string, object?> data)
+    public void QQLoginCallback(Hashtable data)
     {
-        int code = data.TryGetValue("code", out var c) && c is int i ? i : 1;
+        int code = data["code"] is int i ? i : 1;
         Log.Info("Code: " + code);
         if (code != 0)
         {
             RefreshQQLogin("登录失败");
             return;
         }
-        string Get(string key) => data.TryGetValue(key, out var v) ? v as string ?? "" : "";
-        FrontServices.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), "", RefreshQQLogin);
+        string Get(string key) => data[key] as string ?? "";
+        SelfSDK.Instance.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), "", RefreshQQLogin);
     }
 
     public void SubmitGiftCode()
     {
         string code = giftCodeInput?.text ?? "";
-        string openid = FrontServices.openid;
+        string openid = GlobalData.Instance.openid;
         if (openid.Length <= 5)
         {
             UIManager.Instance?.ShowTips("请先登录账号，才能使用礼包码", 3);
@@ -99,16 +142,17 @@ public sealed class UISetting : Component
             UIManager.Instance?.ShowTips("请输入正确的礼包码", 3);
             return;
         }
-        FrontServices.UseCdKey(code, message => UIManager.Instance?.ShowTips(message, 3));
+        SelfSDK.Instance.UseCdKey(code, message => UIManager.Instance?.ShowTips(message, 3));
     }
 
     public void GetAdBanner()
     {
-        var banner = GameObject.Find("AdBanner");
+        var banner = adBanner ?? GameObject.Find("AdBanner");
         if (banner == null) return;
         banner.SetActive(false);
+        _banner = banner;
         var image = banner.GetComponent<Image>();
-        if (image != null) FrontServices.GetBanner(image, "setting");
+        if (image != null) SelfSDK.Instance.GetBanner(image, "setting");
     }
 
     public void SetCloseCallback(Action _closeCallback) => closeCallback = _closeCallback;

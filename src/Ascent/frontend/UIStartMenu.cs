@@ -4,6 +4,7 @@ using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
 
 namespace Ascent.Frontend;
 
@@ -35,7 +36,7 @@ public sealed class UIStartMenu : Component
     {
         if (SaveLoad.HasInstance) SaveLoad.Instance.LoadLoginInfo();
         Log.Info("deviceModel: " + Engine.App.DeviceModel);
-        Log.Info("openid: " + FrontServices.openid);
+        Log.Info("openid: " + GlobalData.Instance.openid);
 
         buttons = new List<Selectable>();
         if (SaveLoad.HasInstance && SaveLoad.Instance.LoadSaveFileInfo(null) != null)
@@ -68,13 +69,31 @@ public sealed class UIStartMenu : Component
 
         var sound = SoundManager.Instance;
         sound?.PlayBgMusic(sound.startBgMusic, 1, true, false);
-        FrontServices.DoInit();
-        FrontServices.InitAds();
+        InitConfigs.Instance.DoInit();
+        DouyinSDKManager.Instance.Init(null);
         Log.Info("Version: " + Engine.App.Version);
         var version = Engine.Find("version")?.GetComponent<Text>();
         if (version != null) version.text = "v" + Engine.App.Version;
         GetAdBanner();
     }
+
+    protected internal override void Update()
+    {
+        // The banner becomes a button only once its picture has arrived: then the keys reach it too.
+        if (_bannerButton != null || _banner is not { ActiveSelf: true }) return;
+        var button = _banner.GetComponent<Button>();
+        if (button == null) return;
+        _bannerButton = button;
+        int at = PrivacyButton != null && buttons.Contains(PrivacyButton) ? buttons.IndexOf(PrivacyButton) : buttons.Count;
+        buttons.Insert(at, button);
+        var focus = GetComponent<HoldFocus>();
+        if (focus == null) return;
+        focus.buttons = buttons;
+        focus.GroupButtons();
+    }
+
+    private GameObject? _banner;
+    private Button? _bannerButton;
 
     private void AddIfShown(Button? b)
     {
@@ -86,8 +105,9 @@ public sealed class UIStartMenu : Component
         var banner = GameObject.Find("AdBanner");
         if (banner == null) return;
         banner.SetActive(false);
+        _banner = banner;
         var image = banner.GetComponent<Image>();
-        if (image != null) FrontServices.GetBanner(image, "startMenu");
+        if (image != null) SelfSDK.Instance.GetBanner(image, "startMenu");
     }
 
     /// <summary>The menu comes back (a screen over it closed), with the focus where it was.</summary>

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using System.Text;
+using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.Http;
 
@@ -64,7 +64,8 @@ public static class HttpHelper
             {
                 // A request lives as long as the component that started it.
                 if (!component.Exists) return;
-                if (!answer.Succeeded) Log.Error(string.Format("Request Error: {0}", answer.Error));
+                // No server, or none that answers, is a normal state of an offline game: a warning, not a fault.
+                if (!answer.Succeeded) Log.Warning(string.Format("Request Error: {0}", answer.Error));
                 if (responseType == DownloadHanlderType.kHttpTEXT) callback(DecodeText(answer.Body));
                 else callback(answer.Body);
             });
@@ -124,7 +125,7 @@ public static class HttpHelper
 
     /// <summary>"{cache}/{md5 of the address}.{png|jpg}".</summary>
     public static string GetCacheFilename(string url, string imageType) =>
-        string.Format("{0}/{1}.{2}", GetCachePath(), Md5Hex(url), SafeImageType(imageType));
+        string.Format("{0}/{1}.{2}", GetCachePath(), Utils.MD5Encrypt(url), SafeImageType(imageType));
 
     /// <summary>The picture from the cache when it is there, otherwise downloaded (and cached); null when it cannot be had.</summary>
     public static void GetTexture(Component component, string url, Action<Texture?> callback, string imageType)
@@ -159,7 +160,7 @@ public static class HttpHelper
                 {
                     lines.Add((LogLevel.Info, "Get Texture: " + url));
                     var answer = await WebClient.SendAsync(url, null, timeout, WebClient.MaxPictureBytes).ConfigureAwait(false);
-                    if (!answer.Succeeded) lines.Add((LogLevel.Error, string.Format("Request Error: {0}", answer.Error)));
+                    if (!answer.Succeeded) lines.Add((LogLevel.Warning, string.Format("Request Error: {0}", answer.Error)));
                     else
                     {
                         texture = PictureCodec.Decode(answer.Body, url, out var problem);
@@ -226,7 +227,4 @@ public static class HttpHelper
             Log.Error($"cannot cache the picture of {url}: {e.Message}");
         }
     }
-
-    /// <summary>32 lower-case hexadecimal digits of the MD5 of the text's UTF-8 bytes.</summary>
-    public static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 }

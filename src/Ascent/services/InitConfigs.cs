@@ -19,6 +19,8 @@ public sealed class InitConfigs : MonoSingletonTemplate<InitConfigs>
     public void DoInit()
     {
         Log.Info("InitConfigs");
+        // Nothing to ask: the switches keep their defaults, as they do when the server cannot be reached.
+        if (ServerApi.NoServer) return;
         var g = GlobalData.Instance;
         var form = new List<KeyValuePair<string, object>>();
         ServerApi.AddVersion(form);

@@ -194,10 +194,22 @@ public sealed class SelfSDK : MonoSingletonTemplate<SelfSDK>
         });
     }
 
+    /// <summary>
+    /// The banner at its picture's size in pixels, but never larger than the slot the screen gave it (scaled down
+    /// whole, keeping its shape): a server picture must not spill over the menu around it.
+    /// </summary>
+    public static System.Numerics.Vector2 FitInSlot(System.Numerics.Vector2 slot, int width, int height)
+    {
+        float scale = 1f;
+        if (slot.X > 0) scale = Math.Min(scale, slot.X / width);
+        if (slot.Y > 0) scale = Math.Min(scale, slot.Y / height);
+        return new System.Numerics.Vector2(width * scale, height * scale);
+    }
+
     private static void ShowBanner(Image adBanner, Texture texture, string url, Dictionary<string, string> attributes)
     {
         adBanner.sprite = new Sprite("banner", texture, new RectI(0, 0, texture.Width, texture.Height));
-        adBanner.rectTransform.sizeDelta = new System.Numerics.Vector2(texture.Width, texture.Height);
+        adBanner.rectTransform.sizeDelta = FitInSlot(adBanner.rectTransform.sizeDelta, texture.Width, texture.Height);
         adBanner.alpha = 0;
         adBanner.GameObject.SetActive(true);
         UiTweens.FadeTo(adBanner, 1f, 2f);

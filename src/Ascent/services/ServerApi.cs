@@ -11,6 +11,9 @@ public static class ServerApi
     public const string UseCdKey = "/api/useCdKey";
     public const string GetAds = "/api/getAds";
 
+    /// <summary>True when the build names no account server (a content folder without settings): it plays offline.</summary>
+    public static bool NoServer => string.IsNullOrWhiteSpace(BuildSettings.Current.serverBaseAddress);
+
     /// <summary>The base address of the build followed by the endpoint's path.</summary>
     public static string Url(string path) => BuildSettings.Current.serverBaseAddress.TrimEnd('/') + path;
 

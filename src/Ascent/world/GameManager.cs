@@ -30,11 +30,8 @@ public sealed class GameManager : Component
     public int LockCount => _playerCanMove;
 
     /// <summary>
-    /// The start-up's collaborators that other parts of the game provide: the remote switches, the ad bridge
-    /// and the flowchart's stop. Each is empty until its part exists, and the start-up then skips that step.
+    /// The start-up's collaborator that the story provides: stopping every running block.
     /// </summary>
-    public static Action? RequestRemoteConfig;
-    public static Action? InitAds;
     public static Action? StopAllBlocks;
 
     /// <summary>Opens a confirm box; the UI manager sets it.</summary>
@@ -61,7 +58,7 @@ public sealed class GameManager : Component
     protected internal override void Start()
     {
         Log.Info("GameManager Start!");
-        RequestRemoteConfig?.Invoke();
+        Services.InitConfigs.Instance.DoInit();
         // A scene without the save store (the interface showcase) plays a fresh game and keeps nothing.
         var save = SaveLoad.HasInstance ? SaveLoad.Instance : null;
         save?.Load(null);
@@ -82,13 +79,13 @@ public sealed class GameManager : Component
         }
         Log.Info("NewGame: " + (isNewGame ? "True" : "False"));
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
-        if (isNewGame) DIFFICULT = Frontend.FrontServices.difficult == "easy" ? "easy" : "classic";
+        if (isNewGame) DIFFICULT = Services.GlobalData.Instance.difficult == "easy" ? "easy" : "classic";
         Log.Info("Mode: " + DIFFICULT);
         // The hero's numbers, then the bag, each from the save just loaded (the notepad follows them).
         if (PlayerManager.HasInstance) PlayerManager.Instance.Init();
         if (BagManager.HasInstance) BagManager.Instance.Init();
         if (Screens.NotepadManager.HasInstance) Screens.NotepadManager.Instance.Init();
-        InitAds?.Invoke();
+        Services.DouyinSDKManager.Instance.Init(null);
     }
 
     public void SetPlayerCanMove(bool value)

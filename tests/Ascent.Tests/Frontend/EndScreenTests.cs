@@ -1,8 +1,10 @@
 using Ascent.Frontend;
 using Ascent.Platform;
+using Ascent.Platform.Ads;
 using Ascent.Platform.Story;
 using Ascent.Rules;
 using Ascent.Script;
+using Ascent.Services;
 using Ascent.Screens;
 using Ascent.World;
 using Xunit;
@@ -71,6 +73,8 @@ public class GiftTests : FrontendTestBase
     [Fact]
     public void Without_videos_a_gift_is_given_at_once_once_per_game_and_shown_as_taken()
     {
+        // The server has turned the videos off.
+        GlobalData.Instance.showAd = false;
         var gift = OpenGifts();
         Assert.False(GameManager.Instance.playerCanMove);
         Assert.False(UiRoot.Find("Controller")!.ActiveSelf);
@@ -81,7 +85,7 @@ public class GiftTests : FrontendTestBase
         Assert.Equal(hp + 2000, PlayerManager.Instance.HP);
         Assert.Equal("生命 +2000", Tips[0]);
         Assert.Equal("0", Story.GetStringVariable("Gifts"));
-        Assert.DoesNotContain(logged, l => l.StartsWith("analytics: ClickGift", StringComparison.Ordinal));
+        Assert.DoesNotContain(Events(), e => e.StartsWith("ClickGift", StringComparison.Ordinal));
         Press(Key.Enter);
         Assert.Equal("只能领取一次", Tips[0]);
         Assert.Equal(hp + 2000, PlayerManager.Instance.HP);
@@ -98,25 +102,77 @@ public class GiftTests : FrontendTestBase
         Assert.Equal("生命 +2000 (已领取)", Label(GiftPath(gift, 0) + "/Text"));
     }
 
+    private SponsorScreen AwaitVideo()
+    {
+        Assert.True(StepUntil(() => engine.FindAll<SponsorScreen>().Count == 1), "no sponsor video came up");
+        return engine.FindAll<SponsorScreen>()[0];
+    }
+
     [Fact]
     public void With_videos_a_gift_waits_for_its_video_and_a_late_second_claim_is_refused()
     {
-        FrontServices.showAd = true;
         var gift = OpenGifts();
         Assert.True(UiRoot.Find(GiftPath(gift, 2) + "/Image")!.ActiveSelf);
         Click(GiftPath(gift, 2));
         Assert.Equal(0, BagManager.Instance.GetItem(10002));
-        Assert.Contains("analytics: ClickGift2", logged);
+        Assert.Equal(new[] { "ClickGift2" }, Events());
 
-        FrontServices.pendingRewarded!(false);
+        // Skipped at once with Escape: no reward for the video, the gift all the same; the gift screen stays.
+        AwaitVideo();
+        Assert.Equal(DouyinSDKManager.GiftsPlacement, DouyinSDKManager.Instance.adID);
+        Press(Key.Escape);
+        Assert.Empty(engine.FindAll<SponsorScreen>());
+        Assert.True(gift.Exists);
+        Assert.Contains("GiftCallback , isRewarded: False", logged);
         Assert.Equal(2, BagManager.Instance.GetItem(10002));
         Assert.Equal("蓝钥匙 +2", Tips[0]);
         Assert.Equal("蓝钥匙 +2 (已领取)", Label(GiftPath(gift, 2) + "/Text"));
         Assert.False(UiRoot.Find(GiftPath(gift, 2) + "/Image")!.ActiveSelf);
 
-        // A second video for the same gift closing later grants nothing more.
-        FrontServices.pendingRewarded!(true);
+        // A second video for the same gift, watched to the end and closed later, grants nothing more.
+        DouyinSDKManager.Instance.ShowExpressRewarded(gift.GiftCallback, DouyinSDKManager.GiftsPlacement);
+        var video = AwaitVideo();
+        Step((int)(RewardVideoSdk.VideoSeconds * 60) + 2);
+        Assert.True(video.Completed);
+        Press(Key.Enter);
+        Assert.Contains("GiftCallback , isRewarded: True", logged);
         Assert.Equal(2, BagManager.Instance.GetItem(10002));
         Assert.Equal("只能领取一次", Tips[0]);
+    }
+
+    [Fact]
+    public void A_video_that_never_loads_grants_nothing_and_tells_the_player()
+    {
+        var gift = OpenGifts();
+        // The first load and all five retries fail.
+        RewardVideoSdk.FailNextLoads = 6;
+        Click(GiftPath(gift, 1));
+        Assert.True(StepUntil(() => Tips.Count > 0), "no tip after the last retry");
+        Assert.Equal(UIGift.VideoFailedTip, Tips[0]);
+        Assert.Empty(engine.FindAll<SponsorScreen>());
+        Assert.Equal(0, BagManager.Instance.GetItem(10001));
+        Assert.Equal("黄钥匙 +3", Label(GiftPath(gift, 1) + "/Text"));
+
+        // Trying again works once the videos load.
+        Click(GiftPath(gift, 1));
+        AwaitVideo();
+        Press(Key.Escape);
+        Assert.Equal(3, BagManager.Instance.GetItem(10001));
+    }
+
+    [Fact]
+    public void The_video_marks_follow_the_servers_switch_while_the_screen_is_open()
+    {
+        var gift = OpenGifts();
+        Assert.True(UiRoot.Find(GiftPath(gift, 0) + "/Image")!.ActiveSelf);
+        server.Answer("/api/appInit", "{\"code\":0,\"configs\":{\"showAd\":false}}");
+        InitConfigs.Instance.DoInit();
+        AwaitSwitches();
+        Assert.False(GlobalData.Instance.showAd);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(UiRoot.Find(GiftPath(gift, i) + "/Image")!.ActiveSelf));
+        // And the gift is now given without a video.
+        Click(GiftPath(gift, 0));
+        Assert.Equal("生命 +2000", Tips[0]);
+        Assert.Empty(engine.FindAll<SponsorScreen>());
     }
 }

@@ -1,22 +1,32 @@
+using Ascent.Core;
 using Ascent.Frontend;
 using Ascent.Platform;
+using Ascent.Platform.Ads;
 using Ascent.Platform.Audio;
+using Ascent.Platform.Login;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
+using Xunit;
 
 namespace Ascent.Tests.Frontend;
 
 /// <summary>
-/// The real content with a recording sound backend, driven by keys and taps; the menus' offline answers are
-/// reset around each test, and the log's information lines are kept to check analytics and start-up lines.
+/// The real content with a recording sound backend, driven by keys and taps, talking to a loopback account
+/// server of its own; the desktop sponsor video is made quick, and the log's lines are kept to check start-up lines.
 /// </summary>
 public abstract class FrontendTestBase : EngineTestBase
 {
     protected readonly SilentAudioBackend audio = new();
     protected readonly List<string> logged = new();
 
+    protected readonly LoopbackAccountServer server = new();
+
+    private static readonly string ServerSetting = BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress));
+
     protected FrontendTestBase() : base(TestPaths.ContentDir)
     {
+        Environment.SetEnvironmentVariable(ServerSetting, server.BaseAddress);
         ResetServices();
         Log.Written += Hear;
         engine.Audio = audio;
@@ -31,17 +41,45 @@ public abstract class FrontendTestBase : EngineTestBase
 
     private static void ResetServices()
     {
-        FrontServices.difficult = "classic";
-        FrontServices.inReview = true;
-        FrontServices.showAd = false;
-        FrontServices.pendingRewarded = null;
+        RewardVideoSdk.LoadDelay = 0.1f;
+        RewardVideoSdk.VideoSeconds = 1f;
+        RewardVideoSdk.FailNextLoads = 0;
+        SocialLoginSdk.FailNextSignIns = 0;
     }
 
     public override void Dispose()
     {
         Log.Written -= Hear;
-        ResetServices();
         base.Dispose();
+        server.Dispose();
+        Environment.SetEnvironmentVariable(ServerSetting, null);
+        ResetServices();
+        RewardVideoSdk.LoadDelay = 0.8f;
+        RewardVideoSdk.VideoSeconds = 5f;
+    }
+
+    /// <summary>Steps frames until the condition holds (answers come over a real socket); false after a few seconds.</summary>
+    protected bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps until every remote-switches request has its answer.</summary>
+    protected void AwaitSwitches() => Assert.True(StepUntil(() => InitConfigs.Instance.InFlight == 0), "appInit was not answered");
+
+    /// <summary>The analytics events recorded so far, in order.</summary>
+    protected List<string> Events()
+    {
+        var file = DataFile(Platform.Analytics.AnalyticsSdk.FileName);
+        if (!File.Exists(file)) return new List<string>();
+        return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
     }
 
     /// <summary>Frames with the sound backend moving on with them, as the game session drives it.</summary>

@@ -73,6 +73,13 @@ public class SettingsTests : FrontendTestBase
         Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
     }
 
+    private void ServerSays(string configs)
+    {
+        server.Answer("/api/appInit", "{\"code\":0,\"configs\":" + configs + "}");
+        InitConfigs.Instance.DoInit();
+        AwaitSwitches();
+    }
+
     [Fact]
     public void The_gift_code_entry_shows_only_outside_store_review()
     {
@@ -80,8 +87,22 @@ public class SettingsTests : FrontendTestBase
         Assert.False(UiRoot.Find(Path("GiftCode"))!.ActiveSelf);
         // A hidden entry is not in the keys' order either.
         Assert.DoesNotContain(Screen<Ascent.Movement.HoldFocus>().buttons, b => b.GameObject.Name == "Field");
+
+        // The server's answer arrives while the screen is open: the entry comes at once, and the keys reach it.
+        ServerSays("{\"inReview\":false}");
+        Assert.True(UiRoot.Find(Path("GiftCode"))!.ActiveSelf);
+        Press(Key.Down, 3);
+        Assert.Equal(Path("GiftCode/Field"), Focus);
+
+        // Back under review: the entry goes, and the focus that was on it moves to the login.
+        ServerSays("{\"inReview\":true}");
+        Assert.False(UiRoot.Find(Path("GiftCode"))!.ActiveSelf);
+        Assert.Equal(Path("QQLogin/Button"), Focus);
+        Assert.DoesNotContain(Screen<Ascent.Movement.HoldFocus>().buttons, b => b.GameObject.Name == "Field");
+
+        // A screen opened outside review shows it from the start.
+        ServerSays("{\"inReview\":false}");
         Press(Key.Escape);
-        FrontServices.inReview = false;
         Click("StartMenu/Buttons/Settings");
         Step();
         Assert.True(UiRoot.Find(Path("GiftCode"))!.ActiveSelf);
@@ -92,36 +113,115 @@ public class SettingsTests : FrontendTestBase
     [InlineData("12345", "ABCDEFGH", "请先登录账号，才能使用礼包码")]
     [InlineData("123456", "12345", "请输入正确的礼包码")]
     [InlineData("123456", "", "请输入正确的礼包码")]
-    // Six characters are sent; offline the answer is the service's own failure message.
-    [InlineData("123456", "ABC123", "领取失败，请重试")]
+    // Six characters are sent; the tip is the server's message.
+    [InlineData("123456", "ABC123", "领取成功")]
     public void A_gift_code_is_checked_before_it_is_sent(string openid, string code, string tip)
     {
-        FrontServices.inReview = false;
+        GlobalData.Instance.inReview = false;
         OpenSettings();
+        AwaitSwitches();
         GlobalData.Instance.openid = openid;
         Click(Path("GiftCode/Field"));
         UiTestDriver.Type(engine, code);
         Press(Key.Enter);
         Click(Path("GiftCode/Submit"));
+        Assert.True(StepUntil(() => Tips.Count > 0));
         Assert.Equal(tip, Tips[0]);
+        var sent = server.Requests.Where(r => r.Path == "/api/useCdKey").Select(r => r.Form["cdkey"]).ToList();
+        Assert.Equal(tip == "领取成功" ? new[] { code } : Array.Empty<string>(), sent);
+    }
+
+    [Fact]
+    public void A_used_gift_code_asks_for_the_switches_again()
+    {
+        GlobalData.Instance.inReview = false;
+        OpenSettings();
+        AwaitSwitches();
+        GlobalData.Instance.openid = "0123456789abcdef";
+        server.Answer("/api/appInit", "{\"code\":0,\"configs\":{\"showAd\":false}}");
+        Screen<UISetting>().giftCodeInput!.text = "NOADS1";
+        Click(Path("GiftCode/Submit"));
+        Assert.True(StepUntil(() => Tips.Count > 0 && InitConfigs.Instance.InFlight == 0 && !GlobalData.Instance.showAd));
+        Assert.Equal("领取成功", Tips[0]);
+    }
+
+    private void SignInAs(string nickname)
+    {
+        Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
+        engine.Input.AddText(nickname);
+        Step();
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Enter);
     }
 
     [Fact]
     public void The_login_label_tells_who_is_logged_in_and_what_the_login_answered()
     {
-        var settings = OpenSettings();
+        OpenSettings();
         const string label = "QQLogin/LoginText";
         Assert.Equal("你还没有登录，请点击下方按钮登录", Label(Path(label)));
-        // No QQ login on this build: the answer is a failure.
+        // The sign-in dialog cancelled with Escape: the login failed, and the settings under it stay open.
         Click(Path("QQLogin/Button"));
+        Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
+        Press(Key.Enter);
+        Press(Key.Escape);
+        Assert.Empty(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
         Assert.Equal("登录失败", Label(Path(label)));
-        settings.QQLoginCallback(new Dictionary<string, object?> { ["code"] = 0, ["openID"] = "o", ["unionID"] = "u", ["userName"] = "阿岚" });
-        Assert.Equal("登录失败，请重试", Label(Path(label)));
+        Assert.NotNull(UiRoot.GetComponentInChildren<UISetting>());
 
-        GlobalData.Instance.loginName = "阿岚";
+        // Signed in with QQ, but the account server gives no answer.
+        server.Answer("/api/appLogin", "");
+        Click(Path("QQLogin/Button"));
+        SignInAs("阿岚");
+        Assert.True(StepUntil(() => Label(Path(label)) != "登录中.."));
+        Assert.Equal("登录失败，请重试", Label(Path(label)));
+        Assert.Equal("", GlobalData.Instance.loginName);
+
+        // Now it answers: the label says who is logged in, and the server heard the QQ identity.
+        server.Answer("/api/appLogin", "{\"code\":0,\"openid\":\"0123456789abcdef0123456789abcdef\"}");
+        Click(Path("QQLogin/Button"));
+        Assert.Equal("登录中..", Label(Path(label)));
+        Assert.True(StepUntil(() => Label(Path(label)) != "登录中.."));
+        Assert.Equal("你已经使用[阿岚]登录", Label(Path(label)));
+        Assert.Equal("0123456789abcdef0123456789abcdef", GlobalData.Instance.openid);
+        var form = server.Requests.Last(r => r.Path == "/api/appLogin").Form;
+        Assert.Equal(("QQ", "阿岚", ""), (form["platform"], form["name"], form["extra_info"]));
+
         Press(Key.Escape);
         Click("StartMenu/Buttons/Settings");
         Step();
         Assert.Equal("你已经使用[阿岚]登录", Label(Path(label)));
+    }
+
+    [Fact]
+    public void A_login_the_server_refuses_shows_its_message_and_changes_nothing()
+    {
+        OpenSettings();
+        server.Answer("/api/appLogin", "{\"code\":1,\"msg\":\"账号已被封禁\"}");
+        Click(Path("QQLogin/Button"));
+        SignInAs("阿岚");
+        Assert.True(StepUntil(() => Label(Path("QQLogin/LoginText")) != "登录中.."));
+        Assert.Equal("账号已被封禁", Label(Path("QQLogin/LoginText")));
+        Assert.Equal(("", ""), (GlobalData.Instance.openid, GlobalData.Instance.loginName));
+    }
+
+    [Fact]
+    public void A_sign_in_service_that_fails_shows_the_failure_and_sends_nothing()
+    {
+        OpenSettings();
+        // The build's desktop switch that makes every sign-in fail.
+        Environment.SetEnvironmentVariable("ASCENT_LOGIN_FAILS", "true");
+        try
+        {
+            Click(Path("QQLogin/Button"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASCENT_LOGIN_FAILS", null);
+        }
+        SignInAs("阿岚");
+        Assert.Equal("登录失败", Label(Path("QQLogin/LoginText")));
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/api/appLogin");
     }
 }

@@ -30,7 +30,7 @@ public class StartMenuTests : FrontendTestBase
         Step();
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("classic", GameManager.DIFFICULT);
-        Assert.Contains("analytics: classicMode", logged);
+        Assert.Contains("classicMode", Events());
         // The title music does not follow the player into the tower.
         Assert.Equal("bgMusic", audio.CurrentMusic?.Name);
     }
@@ -55,7 +55,7 @@ public class StartMenuTests : FrontendTestBase
         Assert.False(File.Exists(DataFile(CurrentGameFile)));
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("easy", GameManager.DIFFICULT);
-        Assert.Contains("analytics: easyMode", logged);
+        Assert.Equal(new[] { "easyMode" }, Events());
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class StartMenuTests : FrontendTestBase
         var rec = Screen<UIRecGames>();
         Click(rec.GameObject.Name + "/Panel/Game2");
         Assert.Equal(new[] { "https://ascent.example.org/games/harbour" }, engine.App.OpenedUrls);
-        Assert.Contains("analytics: recGames_varo24", logged);
+        Assert.Contains("recGames_varo24", Events());
         Click(rec.GameObject.Name + "/Panel/Back");
         Step();
         Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
@@ -151,5 +151,74 @@ public class StartMenuTests : FrontendTestBase
         Step(30);
         Assert.Null(UiRoot.GetComponentInChildren<Ascent.Screens.UISave>());
         Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+    }
+
+    private void ServeOneBanner()
+    {
+        var pixels = Enumerable.Repeat(new byte[] { 200, 60, 40, 255 }, 300 * 80).SelectMany(p => p).ToArray();
+        server.Files["/files/b.png"] = Ascent.Platform.Http.PictureCodec.EncodePng(new Texture("b", 300, 80, pixels));
+        server.Answer("/api/getAds", "{\"code\":0,\"data\":[{\"id\":7,\"image\":\"" + server.BaseAddress + "/files/b.png\",\"url\":\"https://ascent.example.org/event\"}]}");
+    }
+
+    [Theory]
+    [InlineData(false, "AdBanner", "startMenu", 5, "Privacy")]
+    [InlineData(true, "Panel/AdBanner", "setting", 3, "Button")]
+    public void The_servers_banner_fades_in_joins_the_keys_order_and_opens_its_link(bool inSettings, string path, string from, int downs, string after)
+    {
+        ServeOneBanner();
+        Open("StartScene");
+        if (inSettings)
+        {
+            Click(Menu + "Settings");
+            Step();
+        }
+        var root = inSettings ? Screen<UISetting>().GameObject : UiRoot.Find("StartMenu")!;
+        var banner = root.Find(path)!;
+        Assert.True(StepUntil(() => banner.ActiveSelf), "the banner did not show");
+        var image = banner.GetComponent<Image>()!;
+        Assert.Equal(new System.Numerics.Vector2(300, 80), image.rectTransform.sizeDelta);
+        // Shown, not yet tapped (over the settings the start menu's own banner may have come in too).
+        Assert.Contains("SelfAdBannerShow", Events());
+        Assert.DoesNotContain("SelfAdBannerClick", Events());
+
+        Step();
+        var order = root.GetComponent<Ascent.Movement.HoldFocus>()!.buttons.Select(b => b.GameObject.Name).ToList();
+        Assert.Equal(after, order[order.IndexOf("AdBanner") + 1]);
+        Press(Key.Down, downs);
+        Assert.EndsWith("AdBanner", Focus);
+        Press(Key.Enter);
+        Assert.Equal(new[] { "https://ascent.example.org/event" }, engine.App.OpenedUrls);
+        Assert.Equal("SelfAdBannerClick", Events().Last());
+        var click = File.ReadAllLines(DataFile(Ascent.Platform.Analytics.AnalyticsSdk.FileName)).Last();
+        Assert.Contains("\"ad_id\":\"7\"", click);
+        Assert.Contains("\"ad_from\":\"" + from + "\"", click);
+    }
+
+    [Fact]
+    public void Without_a_banner_the_menu_stays_as_it_is()
+    {
+        server.Answer("/api/getAds", "{\"code\":0,\"data\":[]}");
+        Open("StartScene");
+        Assert.True(StepUntil(() => server.Requests.Any(r => r.Path == "/api/getAds")));
+        Step(5);
+        Assert.False(UiRoot.Find("StartMenu/AdBanner")!.ActiveSelf);
+        Assert.DoesNotContain(FocusOrder(), n => n == "AdBanner");
+    }
+
+    [Fact]
+    public void The_tower_asks_for_the_switches_again_as_it_opens()
+    {
+        Open("StartScene");
+        AwaitSwitches();
+        server.Answer("/api/appInit", "{\"code\":0,\"configs\":{\"showAd\":false}}");
+        Press(Key.Enter);
+        Press(Key.Enter);
+        Step();
+        Assert.Equal("MainScene", engine.ActiveScene);
+        AwaitSwitches();
+        Assert.Equal(2, server.Requests.Count(r => r.Path == "/api/appInit"));
+        Assert.False(Ascent.Services.GlobalData.Instance.showAd);
+        // The video bridge was warmed up once, on the title.
+        Assert.Single(logged, l => l == "Douyin SDK Init");
     }
 }

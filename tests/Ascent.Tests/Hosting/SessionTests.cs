@@ -80,7 +80,18 @@ public class SessionTests : IDisposable
         File.WriteAllText(script, "# start a new game (the focused button, then the first difficulty), then walk three cells left\n3 down Enter\n4 up Enter\n6 down Enter\n7 up Enter\n12 tapcell 2 0\n");
         var dump = Path.Combine(_dir, "state.json");
         var options = LaunchOptions.Parse(new[] { "--headless", "--content", TestPaths.ContentDir, "--data-dir", _dir, "--input", script, "--frames", "120", "--dump-state", dump }, out _)!;
-        Assert.Equal(0, HeadlessHost.Run(options));
+        // The title asks the account server for its switches and banner: here one that answers on this machine.
+        using var server = new Frontend.LoopbackAccountServer();
+        var setting = Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.serverBaseAddress));
+        Environment.SetEnvironmentVariable(setting, server.BaseAddress);
+        try
+        {
+            Assert.Equal(0, HeadlessHost.Run(options));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(setting, null);
+        }
         var state = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
         Assert.Equal("MainScene", (string?)state["scene"]);
         Assert.Equal(120, (int)state["frame"]!);

@@ -12,7 +12,7 @@ public class StartUpTests : EngineTestBase
 
     public override void Dispose()
     {
-        Ascent.Frontend.FrontServices.difficult = "classic";
+        Ascent.Services.GlobalData.Instance.difficult = "classic";
         base.Dispose();
     }
 
@@ -22,7 +22,7 @@ public class StartUpTests : EngineTestBase
         var store = new SaveFileStore(engine.App.DataDir);
         if (save != null) Assert.True(store.Write(SaveLoad.SaveKey, save));
         // As the difficulty screen leaves it.
-        Ascent.Frontend.FrontServices.difficult = "easy";
+        Ascent.Services.GlobalData.Instance.difficult = "easy";
         engine.LoadSceneNow("MainScene");
         Step();
         return MapManager.Instance;
