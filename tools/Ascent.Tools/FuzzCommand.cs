@@ -43,7 +43,7 @@ public sealed class FuzzCommand : IToolCommand
             Console.Error.WriteLine($"fuzz: --reader is one of {string.Join(", ", FuzzReader.Names)}");
             return 2;
         }
-        var root = content != null ? new ContentPaths(content).Root : ContentPaths.FindDefault().Root;
+        var root = content != null ? new ContentPaths(content).Root : ContentPaths.FindEditable().Root;
         scripts ??= Path.Combine(Path.GetDirectoryName(root)!, "tests", "Ascent.Tests", "Fuzz", "Corpus", "InputScripts");
         using var r = FuzzReader.Create(reader, root, scripts);
         if (show >= 0)

@@ -34,7 +34,7 @@ public sealed class GalleryCommand : IToolCommand
             }
         }
 
-        var paths = content != null ? new ContentPaths(content) : ContentPaths.FindDefault();
+        var paths = content != null ? new ContentPaths(content) : ContentPaths.FindEditable();
         if (!Directory.Exists(paths.Root))
         {
             Console.Error.WriteLine($"gallery: no content folder at {paths.Root}");

@@ -52,7 +52,7 @@ public sealed class RenderCommand : IToolCommand
         }
         if (all == (floor != null)) return Usage("name one floor, or --all");
 
-        var paths = content != null ? new ContentPaths(content) : ContentPaths.FindDefault();
+        var paths = content != null ? new ContentPaths(content) : ContentPaths.FindEditable();
         if (!Directory.Exists(paths.Root))
         {
             Console.Error.WriteLine($"render: no content folder at {paths.Root}");

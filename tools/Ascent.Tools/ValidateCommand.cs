@@ -21,7 +21,7 @@ public sealed class ValidateCommand : IToolCommand
                 return 2;
             }
         }
-        var content = dir != null ? new ContentPaths(dir) : ContentPaths.FindDefault();
+        var content = dir != null ? new ContentPaths(dir) : ContentPaths.FindEditable();
         if (!Directory.Exists(content.Root))
         {
             Console.Error.WriteLine($"validate: no content folder {content.Root}");

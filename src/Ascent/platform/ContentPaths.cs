@@ -107,6 +107,21 @@ public sealed class ContentPaths
     /// The bundled content: the copy beside the program when there is one, else the repository's content folder
     /// above the working directory (running from a checkout).
     /// </summary>
+    /// <summary>
+    /// For the content tools: the content folder of the checkout the tool was started in (the files a designer
+    /// edits), else the one beside the program. The tools carry a copy of the content in their output folder, which
+    /// a designer's edits do not reach until the next build.
+    /// </summary>
+    public static ContentPaths FindEditable()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(dir.FullName, "Ascent.sln"))) return new ContentPaths(candidate);
+        }
+        return FindDefault();
+    }
+
     public static ContentPaths FindDefault()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
