@@ -18,7 +18,7 @@ public sealed class PlayScreenKeys : Component
 
     /// <summary>Nothing holds the hero and nobody is typing.</summary>
     private bool Free =>
-        (!GameManager.HasInstance || GameManager.Instance.playerCanMove) && !(GameManager.TextFieldHasFocus?.Invoke() ?? false);
+        (!GameManager.HasInstance || GameManager.Instance.playerCanMove) && !UIManager.TextFieldHasFocus(Engine);
 
     /// <summary>Before the hero reads the keys in this step: a held direction takes the focus off the play screen's buttons.</summary>
     protected internal override void FixedUpdate()

@@ -23,14 +23,13 @@ public sealed class UIManager : Component
     protected internal override void Awake()
     {
         Instance = this;
-        // The pieces of the game that open dialogs or need the root reach them through these.
-        GameManager.ShowConfirm = text => Confirm(text, null);
-        GameManager.UiRoot = () => HasInstance ? Instance!.GameObject : null;
-        GameManager.TextFieldHasFocus = () => EventSystem.Of(Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
-        UiBridge.Install();
         // Every interface root starts the analytics service, as the game always has.
         GameAnalytics.Start();
     }
+
+    /// <summary>True while a text field has the keyboard: its letters are not the game's keys.</summary>
+    public static bool TextFieldHasFocus(Engine engine) =>
+        EventSystem.Of(engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
     private static bool _toldAboutDataDir;
 
