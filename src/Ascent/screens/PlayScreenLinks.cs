@@ -7,9 +7,9 @@ using Ascent.World;
 namespace Ascent.Screens;
 
 /// <summary>
-/// Every call the play screen, its tools, the fly screen and the handbook make into parts of the game that live
-/// elsewhere: the battle, the save store, the other screens, the advertising bridge and analytics. Each does the
-/// honest thing that is possible today and is the one place to connect when that part arrives.
+/// The play screen's texts and the few calls it, its tools, the fly screen and the handbook share: opening a
+/// screen under the UI root, a tip, a confirm box, a sound. The advertising bridge, the remote switches and
+/// analytics are reached directly (DouyinSDKManager, GlobalData, GameAnalytics).
 /// </summary>
 internal static class PlayScreenLinks
 {
@@ -53,31 +53,4 @@ internal static class PlayScreenLinks
     }
 
     public static void PlaySound(string clip) => Frontend.SoundManager.Instance?.PlaySound(clip, 1);
-
-    // ---- remote switches and advertisements ---------------------------------------------------------------
-
-    /// <summary><c>GlobalData.showAd</c>: the account server lets the help features cost a video. Off until the services land.</summary>
-    public static bool ShowAd;
-
-    /// <summary><c>GlobalData.remainFlyAdTimes</c> and <c>remainMonsterCostAdTimes</c>: uses left from the last video, for the whole run.</summary>
-    public static int RemainFlyAdTimes;
-    public static int RemainMonsterCostAdTimes;
-
-    public static string FlyPlacement => BuildSettings.Current.adPlacementFlyer;
-    public static string DamagePlacement => BuildSettings.Current.adPlacementDamage;
-
-    /// <summary>
-    /// <c>DouyinSDKManager.ShowExpressRewarded</c>: shows a rewarded video and calls back when it closes. With no
-    /// bridge in the game there is no video to show, so nothing is called back (as with a failed video).
-    /// </summary>
-    public static Action<string, Action<bool>>? ShowRewardedVideo;
-
-    public static void RewardedVideo(string placement, Action<bool> closed)
-    {
-        if (ShowRewardedVideo != null) ShowRewardedVideo(placement, closed);
-        else Log.Warning($"no advertising bridge: no video for placement {placement}");
-    }
-
-    /// <summary>An analytics event; logged until the analytics SDK lands.</summary>
-    public static void Analytics(string eventId) => Log.Info("analytics: " + eventId);
 }

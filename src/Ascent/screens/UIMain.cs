@@ -3,6 +3,7 @@ using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Rules;
+using Ascent.Services;
 using Ascent.World;
 
 namespace Ascent.Screens;
@@ -69,6 +70,8 @@ public sealed class UIMain : Component
         EventManager.Instance.AddEventListener("OnFloorChanged", OnFloorChanged);
         EventManager.Instance.AddEventListener("OnPlayerAttributeChanged", OnPlayerAttributeChanged);
         EventManager.Instance.AddEventListener("OnBagChanged", OnBagChanged);
+        // The account server's answer can come after the screen is up: the video marks follow its switch.
+        InitConfigs.SwitchesChanged += RefreshButtons;
     }
 
     protected internal override void OnDestroy()
@@ -76,6 +79,7 @@ public sealed class UIMain : Component
         EventManager.Instance.RemoveEventListener("OnFloorChanged", OnFloorChanged);
         EventManager.Instance.RemoveEventListener("OnPlayerAttributeChanged", OnPlayerAttributeChanged);
         EventManager.Instance.RemoveEventListener("OnBagChanged", OnBagChanged);
+        InitConfigs.SwitchesChanged -= RefreshButtons;
     }
 
     protected internal override void Start()
@@ -139,9 +143,10 @@ public sealed class UIMain : Component
     public void RefreshButtons()
     {
         if (!Exists) return;
-        int f = PlayScreenLinks.RemainFlyAdTimes;
-        int m = PlayScreenLinks.RemainMonsterCostAdTimes;
-        bool ad = PlayScreenLinks.ShowAd;
+        var global = GlobalData.Instance;
+        int f = global.remainFlyAdTimes;
+        int m = global.remainMonsterCostAdTimes;
+        bool ad = global.showAd;
         bool flyFree = Count(10052) > 0 || (MapManager.HasInstance && MapManager.Instance.hasGetFlyTools) || !ad;
         if (flyFree) SetLabel(flyButton, "飞 行 器", false);
         else if (f <= 0) SetLabel(flyButton, "飞 行 器       ", true);
@@ -247,11 +252,11 @@ public sealed class UIMain : Component
     public void Fly()
     {
         bool locked = Count(10052) == 0 && !(MapManager.HasInstance && MapManager.Instance.hasGetFlyTools);
-        if (PlayScreenLinks.ShowAd && locked && PlayScreenLinks.RemainFlyAdTimes <= 0)
+        if (GlobalData.Instance.showAd && locked && GlobalData.Instance.remainFlyAdTimes <= 0)
         {
             Log.Info("Show AD !!!");
-            PlayScreenLinks.RewardedVideo(PlayScreenLinks.FlyPlacement, FlyCallback);
-            PlayScreenLinks.Analytics("clickFly");
+            DouyinSDKManager.Instance.ShowExpressRewarded(FlyCallback, DouyinSDKManager.FlyerPlacement);
+            GameAnalytics.OnEvent("clickFly");
             return;
         }
         FlyCallback(true);
@@ -262,8 +267,9 @@ public sealed class UIMain : Component
     {
         if (!Exists) return;
         Log.Info("FlyCallback , isRewarded: " + (isRewarded ? "True" : "False"));
-        if (PlayScreenLinks.RemainFlyAdTimes <= 0) PlayScreenLinks.RemainFlyAdTimes = 1;
-        PlayScreenLinks.RemainFlyAdTimes--;
+        var global = GlobalData.Instance;
+        if (global.remainFlyAdTimes <= 0) global.remainFlyAdTimes = 1;
+        global.remainFlyAdTimes--;
         if (MapManager.HasInstance) MapManager.Instance.hasGetFlyTools = true;
         if (BagManager.HasInstance) BagManager.Instance.UseItem(10052, true);
         RefreshButtons();
@@ -271,14 +277,14 @@ public sealed class UIMain : Component
 
     public void ShowMonsterCost()
     {
-        if (!PlayScreenLinks.ShowAd || PlayScreenLinks.RemainMonsterCostAdTimes > 0)
+        if (!GlobalData.Instance.showAd || GlobalData.Instance.remainMonsterCostAdTimes > 0)
         {
             ShowMonsterCostCallback(true);
             return;
         }
         Log.Info("Show AD !!!");
-        PlayScreenLinks.RewardedVideo(PlayScreenLinks.DamagePlacement, ShowMonsterCostCallback);
-        PlayScreenLinks.Analytics("clickMonsterCost");
+        DouyinSDKManager.Instance.ShowExpressRewarded(ShowMonsterCostCallback, DouyinSDKManager.DamagePlacement);
+        GameAnalytics.OnEvent("clickMonsterCost");
     }
 
     /// <summary>One video buys this press and two more; every press spends one, even with the badges showing.</summary>
@@ -286,8 +292,9 @@ public sealed class UIMain : Component
     {
         if (!Exists) return;
         Log.Info("ShowMonsterCostCallback , isRewarded: " + (isRewarded ? "True" : "False"));
-        if (PlayScreenLinks.RemainMonsterCostAdTimes <= 0) PlayScreenLinks.RemainMonsterCostAdTimes = 3;
-        PlayScreenLinks.RemainMonsterCostAdTimes--;
+        var global = GlobalData.Instance;
+        if (global.remainMonsterCostAdTimes <= 0) global.remainMonsterCostAdTimes = 3;
+        global.remainMonsterCostAdTimes--;
         if (MapManager.HasInstance)
         {
             MapManager.Instance.hasShowMonsterCost = true;
@@ -300,7 +307,7 @@ public sealed class UIMain : Component
     {
         // A write the disk refuses is reported by the save store itself; only a real save is called a success.
         if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) PlayScreenLinks.Tip("快速存档成功");
-        PlayScreenLinks.Analytics("clickFastSave");
+        GameAnalytics.OnEvent("clickFastSave");
     }
 
     public void FastLoad()
@@ -310,7 +317,7 @@ public sealed class UIMain : Component
             // Without a quick save the play scene restarts from the current-game file.
             if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFile("fastsave");
             Engine.LoadScene("MainScene");
-            PlayScreenLinks.Analytics("clickFastLoad");
+            GameAnalytics.OnEvent("clickFastLoad");
         });
     }
 
