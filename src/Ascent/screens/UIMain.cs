@@ -219,6 +219,14 @@ public sealed class UIMain : Component
         foreach (var (child, position) in _moves) child.SiblingIndex = position;
     }
 
+    /// <summary>True when the strip's button is an item the hero owns now.</summary>
+    public bool IsOwnedSlot(GameObject child)
+    {
+        foreach (var slot in _slots)
+            if (slot.child == child) return Count(slot.id) > 0;
+        return false;
+    }
+
     private void ReadBagButtons(GameObject content)
     {
         _slots.Clear();

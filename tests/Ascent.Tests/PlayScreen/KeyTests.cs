@@ -67,4 +67,43 @@ public class KeyTests : PlayScreenTestBase
         Press(Key.L);
         Assert.Equal("确认要读档吗？", Boxes.Single().contentText!.text);
     }
+
+    private void PressPad(PadButton button)
+    {
+        engine.Input.SetPad(button, true);
+        Step();
+        engine.Input.SetPad(button, false);
+        Step();
+    }
+
+    private string? Focused => EventSystem.Of(engine).currentSelectedGameObject?.Name;
+
+    [Fact]
+    public void The_triggers_step_through_the_owned_bag_items_round_the_end_and_A_uses_the_one_in_focus()
+    {
+        PressPad(PadButton.RightTrigger);
+        Assert.Equal("还没有获得该道具", LastTip);
+        Assert.Null(Focused);
+
+        Own((10041, 1), (10014, 1));
+        var steps = new List<string?>();
+        foreach (var b in new[] { PadButton.RightTrigger, PadButton.RightTrigger, PadButton.RightTrigger, PadButton.LeftTrigger })
+        {
+            PressPad(b);
+            steps.Add(Focused);
+        }
+        // Only the two owned items, holy water first as the strip shows them; round the end both ways.
+        Assert.Equal(new[] { "10041_Button", "10014_Button", "10041_Button", "10014_Button" }, steps);
+        PressPad(PadButton.A);
+        Assert.Equal("所有怪物掉落的金币x2", LastTip);
+
+        // A direction walks again and lets the bag go.
+        var start = HeroCell;
+        engine.Input.SetKey(Key.Up, true);
+        StepSeconds(0.3f);
+        engine.Input.SetKey(Key.Up, false);
+        StepSeconds(0.3f);
+        Assert.Null(Focused);
+        Assert.NotEqual(start, HeroCell);
+    }
 }
