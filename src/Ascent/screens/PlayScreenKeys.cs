@@ -75,7 +75,7 @@ public sealed class PlayScreenKeys : Component
         while (owned < content.Children.Count && main.IsOwnedSlot(content.Children[owned])) owned++;
         if (owned == 0)
         {
-            PlayScreenLinks.Tip("还没有获得该道具");
+            UIManager.Tip("还没有获得该道具");
             return;
         }
         var es = EventSystem.Of(Engine);

@@ -251,7 +251,7 @@ public sealed class UIMain : Component
         }
         if (Count(item_id) <= 0)
         {
-            PlayScreenLinks.Tip("还没有获得该道具");
+            UIManager.Tip("还没有获得该道具");
             return;
         }
         if (BagManager.HasInstance) BagManager.Instance.UseItem(item_id, false);
@@ -314,13 +314,13 @@ public sealed class UIMain : Component
     public void FastSave()
     {
         // A write the disk refuses is reported by the save store itself; only a real save is called a success.
-        if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) PlayScreenLinks.Tip("快速存档成功");
+        if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) UIManager.Tip("快速存档成功");
         GameAnalytics.OnEvent("clickFastSave");
     }
 
     public void FastLoad()
     {
-        PlayScreenLinks.Confirm("确认要读档吗？", () =>
+        UIManager.Ask("确认要读档吗？", () =>
         {
             // Without a quick save the play scene restarts from the current-game file.
             if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFile("fastsave");
@@ -329,36 +329,36 @@ public sealed class UIMain : Component
         });
     }
 
-    public void Menu() => PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Menu");
+    public void Menu() => UIManager.OpenScreen(Engine, "Prefabs/UI/Menu");
 
     public void QuickShop()
     {
         if (Count(10052) == 0)
         {
-            PlayScreenLinks.Tip("获得飞行器后开启");
+            UIManager.Tip("获得飞行器后开启");
             return;
         }
         if (MapManager.HasInstance && MapManager.Instance.curFloorNum == GameDefine.MaxFloorNum)
         {
-            PlayScreenLinks.Tip("当前楼层不可使用快捷商店");
+            UIManager.Tip("当前楼层不可使用快捷商店");
             return;
         }
-        if (BagManager.StandsByStairs()) PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/QuickShop");
-        else PlayScreenLinks.Tip("快捷商店必须在楼梯旁使用");
+        if (BagManager.StandsByStairs()) UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
+        else UIManager.Tip("快捷商店必须在楼梯旁使用");
     }
 
     public void Gift()
     {
         if (GameManager.DIFFICULT != "easy")
         {
-            PlayScreenLinks.Tip("简单模式才可获得精灵的眷顾");
+            UIManager.Tip("简单模式才可获得精灵的眷顾");
             return;
         }
-        PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Gift");
+        UIManager.OpenScreen(Engine, "Prefabs/UI/Gift");
     }
 
     /// <summary>The keys of the play screen, on a panel.</summary>
-    public void KeyHelp() => PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
+    public void KeyHelp() => UIManager.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
 
     /// <summary>The hidden cheat: ten presses, then a prompt.</summary>
     public void Debugger()
@@ -366,7 +366,7 @@ public sealed class UIMain : Component
         debugTimes++;
         if (debugTimes <= 9) return;
         debugTimes = 0;
-        PlayScreenLinks.Confirm("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
+        UIManager.Ask("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
         {
             GameManager.DEBUG = true;
             if (PlayerManager.HasInstance)
@@ -385,7 +385,7 @@ public sealed class UIMain : Component
                 bag.Increase(10003, 10);
                 bag.Increase(10017, 1);
             }
-            PlayScreenLinks.Tip("----- DEBUG -----");
+            UIManager.Tip("----- DEBUG -----");
         });
     }
 

@@ -48,6 +48,24 @@ public sealed class UIManager : Component
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Opens a screen from its template under the scene's interface root (the scene's own root where it has none).</summary>
+    public static GameObject? OpenScreen(Engine engine, string path) =>
+        engine.Instantiate(path, HasInstance ? Instance!.GameObject : null);
+
+    /// <summary>A tip on the scene's interface; a scene without one (a bare test floor) only logs it.</summary>
+    public static void Tip(string text)
+    {
+        if (HasInstance) Instance!.ShowTips(text, 3);
+        else Log.Info("tip: " + text);
+    }
+
+    /// <summary>A confirm box on the scene's interface; a scene without one cannot ask, and says so in the log.</summary>
+    public static void Ask(string text, Action ok)
+    {
+        if (HasInstance) Instance!.Confirm(text, ok);
+        else Log.Warning("no UI root to ask: " + text);
+    }
+
     /// <summary>A tip; every caller passes 3, and the fade always lasts the tip's own timeout.</summary>
     public void ShowTips(string content, float timeout = 3)
     {

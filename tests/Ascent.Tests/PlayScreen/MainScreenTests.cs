@@ -172,9 +172,7 @@ public class MainScreenTests : PlayScreenTestBase
         Assert.Equal("快捷商店必须在楼梯旁使用", LastTip);
         PutHero(9, 10);
         Click("Main/Tools/Left/Shop");
-        // Until the shop screen is in the game, it says so rather than opening nothing.
-        if (engine.Templates.Get("Prefabs/UI/QuickShop") == null) Assert.Equal(PlayScreenLinks.NotOpenYet, LastTip);
-        else Assert.NotNull(UIManager.Instance!.GameObject.Find("QuickShop"));
+        Assert.NotNull(UIManager.Instance!.GameObject.Find("QuickShop"));
     }
 
     [Fact]
