@@ -106,4 +106,19 @@ public class KeyTests : PlayScreenTestBase
         Assert.Null(Focused);
         Assert.NotEqual(start, HeroCell);
     }
+
+    [Fact]
+    public void The_menu_shows_the_keys_in_two_lines_that_fit_its_panel_without_parting_a_key_from_its_use()
+    {
+        Press(Key.Escape);
+        StepSeconds(0.4f);
+        var label = UiQuery.Find(engine, "Menu/Panel/KeyHelp")!;
+        var text = label.GetComponent<Text>()!;
+        var lines = text.text.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(PlayScreenLinks.KeyHelpLine, string.Join(KeyHelpLine.Separator, lines));
+        Assert.All(lines, l => Assert.False(l.StartsWith(' ') || l.EndsWith(' '), $"'{l}'"));
+        Assert.True(text.GetPreferredSize().X <= label.GetComponent<RectTransform>()!.rect.Width,
+            $"{text.GetPreferredSize().X} wide in a {label.GetComponent<RectTransform>()!.rect.Width} label");
+    }
 }
