@@ -2,8 +2,11 @@ using System.Diagnostics;
 using Ascent.Desktop.Input;
 using Ascent.Desktop.Rendering;
 using Ascent.Hosting;
+using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.Audio;
+using Ascent.Platform.Saves;
+using Ascent.Screens;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -53,6 +56,8 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
+    private bool _rememberedFullscreen;
+    private readonly SaveFileStore _settings;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 
     /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
@@ -75,8 +80,10 @@ public sealed class AscentGame : Game
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var options = session.Options;
         var screens = Displays.All();
-        var remembered = WindowMemory.Load(session.Engine.App.DataDir);
-        if (remembered != null && screens.Count > 0 && !remembered.IsReachable(screens))
+        // The settings file of the save store, the same one that holds the volumes.
+        _settings = new SaveFileStore(session.Engine.App.DataDir);
+        var remembered = WindowMemory.Load(_settings);
+        if (remembered != null && screens.Count > 0 && !WindowMemory.IsReachable(remembered, screens))
         {
             Log.Info($"the window's remembered place ({remembered.X}, {remembered.Y}) is on no screen now; it opens centred");
             remembered = null;
@@ -92,6 +99,8 @@ public sealed class AscentGame : Game
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
         _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
+        // A size asked on the command line is a window of that size, not the screen.
+        _rememberedFullscreen = remembered?.Fullscreen == true && options.WindowWidth == null;
 
         // One clock paces the loop: ours (see FrameScheduler). MonoGame's fixed step on top of it would run
         // several updates after a late frame and our sleep would then sleep them all away again.
@@ -135,6 +144,8 @@ public sealed class AscentGame : Game
         base.Initialize();
         // Only now: creating the graphics device centres the window again.
         if (_rememberedPlace is Point place) Window.Position = place;
+        // Closed in fullscreen, opened in fullscreen: over the screen the remembered window is on.
+        if (_rememberedFullscreen) _fullscreenAsked = true;
     }
 
     protected override void LoadContent()
@@ -314,16 +325,27 @@ public sealed class AscentGame : Game
         Relayout();
     }
 
-    /// <summary>Remembers where the window is, for the next run (not while fullscreen: the windowed place is kept).</summary>
+    /// <summary>
+    /// Remembers the window for the next run: its place and size as a window (while fullscreen, the window it
+    /// came from) and whether it covered the screen. A run with a size from the command line keeps nothing.
+    /// </summary>
     private void RememberPlace()
     {
         var place = _fullscreen ? _windowedBounds : new Rectangle(Window.Position, new Point(Window.ClientBounds.Width, Window.ClientBounds.Height));
         if (place.Width <= 0 || place.Height <= 0 || _session.Options.WindowWidth != null) return;
-        new WindowMemory(place.X, place.Y, place.Width, place.Height).Save(_session.Engine.App.DataDir);
+        WindowMemory.Save(_settings, new WindowSetting(place.X, place.Y, place.Width, place.Height, _fullscreen));
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
+        // quit, and the end of a scripted or counted run, close at once.
+        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        {
+            args.Cancel = true;
+            _needsRedraw = true;
+            return;
+        }
         RememberPlace();
         base.OnExiting(sender, args);
     }

@@ -21,6 +21,11 @@ public static class Program
             Console.Write(LaunchOptions.HelpText);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Ascent " + AppInfo.ProgramVersion);
+            return ExitOk;
+        }
 
         if (options.Headless)
         {

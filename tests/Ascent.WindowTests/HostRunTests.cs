@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Ascent.Desktop;
+using Ascent.Persistence;
+using Ascent.Platform.Saves;
 using Xunit;
 
 namespace Ascent.WindowTests;
@@ -126,28 +129,57 @@ public sealed class HostRunTests
     }
 
     /// <summary>
-    /// The window opens where it was last closed, and the place it had is kept for the next run; a remembered
-    /// place on no screen (a monitor since unplugged) is ignored and the window opens centred instead.
+    /// The window opens where it was last closed, and the place it had is kept in the settings for the next run;
+    /// a remembered place on no screen (a monitor since unplugged) is ignored and the window opens centred
+    /// instead. An earlier version's "window.txt" counts once and is moved into the settings.
     /// </summary>
     [SkippableTheory]
-    [InlineData(40, 30, true)]
-    [InlineData(-40000, -40000, false)]
-    public void A_remembered_place_is_used_unless_it_is_off_every_screen(int x, int y, bool onScreen)
+    [InlineData(40, 30, true, false)]
+    [InlineData(50, 20, true, true)]
+    [InlineData(-40000, -40000, false, false)]
+    public void A_remembered_place_is_used_unless_it_is_off_every_screen(int x, int y, bool onScreen, bool oldFile)
     {
         var display = HostProcess.Display();
         Skip.IfNot(display.Possible, display.Why);
         using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "window.txt"), $"{x} {y} 360 640\n");
+        var settings = new SaveFileStore(data);
+        if (oldFile) File.WriteAllText(Path.Combine(data, WindowMemory.LegacyFileName), $"{x} {y} 360 640\n");
+        else Assert.True(new WindowSetting(x, y, 360, 640).Write(settings));
+        Assert.True(settings.Write("musicVolume", 0.25f, SaveLoad.SettingFile));
 
         var run = HostProcess.Run(["--frames", "5", "--data-dir", data, "--content", HostProcess.FixtureContent], window: true);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(!onScreen, (run.Stdout + run.Stderr).Contains("is on no screen now"));
-        var kept = File.ReadAllText(Path.Combine(data, "window.txt")).Split(' ').Select(int.Parse).ToArray();
-        if (onScreen) Assert.Equal(new[] { x, y, 360, 640 }, kept);
-        else Assert.True(kept[0] > -1000 && kept[1] > -1000, string.Join(' ', kept));
+        Assert.False(File.Exists(Path.Combine(data, WindowMemory.LegacyFileName)));
+        var kept = WindowSetting.Read(settings);
+        Assert.NotNull(kept);
+        if (onScreen) Assert.Equal(new WindowSetting(x, y, 360, 640), kept);
+        else Assert.True(kept.X > -1000 && kept.Y > -1000, kept.ToString());
+        Assert.Equal(0.25f, settings.Read("musicVolume", 0f, SaveLoad.SettingFile));
+    }
+
+    /// <summary>
+    /// Closed in fullscreen, opened in fullscreen; the window it came from is what stays remembered, so leaving
+    /// fullscreen later brings back that window and not the screen's size.
+    /// </summary>
+    [SkippableFact]
+    public void A_game_closed_in_fullscreen_opens_in_fullscreen_and_keeps_its_window()
+    {
+        var display = HostProcess.Display();
+        Skip.IfNot(display.Possible, display.Why);
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var settings = new SaveFileStore(data);
+        Assert.True(new WindowSetting(20, 30, 360, 640, Fullscreen: true).Write(settings));
+
+        var run = HostProcess.Run(["--frames", "30", "--data-dir", data, "--content", HostProcess.FixtureContent], window: true);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("fullscreen on:", run.Stdout + run.Stderr);
+        Assert.Equal(new WindowSetting(20, 30, 360, 640, true), WindowSetting.Read(settings));
     }
 
     [Fact]
@@ -166,6 +198,7 @@ public sealed class HostRunTests
 
     [Theory]
     [InlineData(new[] { "--help" }, 0, "usage:")]
+    [InlineData(new[] { "--version" }, 0, "Ascent 0.")]
     [InlineData(new[] { "--frames", "0" }, 2, "--frames needs")]
     [InlineData(new[] { "--no-such-option" }, 2, "unknown option")]
     [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]

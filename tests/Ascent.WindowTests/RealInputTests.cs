@@ -116,6 +116,43 @@ public sealed class RealInputTests
         }
     }
 
+    /// <summary>
+    /// The window's close (a window manager's ×) on the board: the game asks first and keeps running, and a
+    /// second close while it asks ends the run cleanly, long before its frames are up.
+    /// </summary>
+    [SkippableFact]
+    public void Closing_the_window_on_the_board_asks_first_and_a_second_close_quits()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display of its own (DISPLAY) to send events to");
+        Skip.IfNot(HostProcess.OnPath("xdotool"), "needs xdotool to find the window");
+        using var tmp = new TempDir();
+        var log = Path.Combine(tmp.File("data"), "ascent.log");
+        var (host, stdout, stderr) = HostProcess.StartOnDisplay(["--scene", "MainScene", "--window", "360x640", "--frames", "3600", "--data-dir", tmp.File("data")]);
+        bool aliveAfterFirst;
+        using (host)
+        {
+            try
+            {
+                var window = HostProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", host.Id.ToString()).Split('\n')[0].Trim();
+                WaitForFirstFrame(log);
+                WindowClose.Request(window);
+                aliveAfterFirst = !host.WaitForExit(TimeSpan.FromSeconds(1.5));
+                WindowClose.Request(window);
+                host.WaitForExit(TimeSpan.FromSeconds(20));
+            }
+            finally
+            {
+                if (!host.HasExited) host.Kill(entireProcessTree: true);
+                host.WaitForExit();
+            }
+            var run = $"exit {host.ExitCode}\n{stdout.Result}\n{stderr.Result}";
+            Assert.True(aliveAfterFirst, "the first close ended the game without asking\n" + run);
+            Assert.True(host.ExitCode == 0, run);
+            Assert.Contains("asking before leaving without saving", run);
+            Assert.DoesNotContain("stopped after 3600 frames", run);
+        }
+    }
+
     private static Dictionary<string, int> Geometry(string window) =>
         HostProcess.Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n')
             .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));

@@ -8,6 +8,7 @@ public sealed class LaunchOptions
     public const string HelpText =
         "usage: Ascent.Desktop [options]\n" +
         "  --help               show this text\n" +
+        "  --version            print the game's version and exit\n" +
         "  --headless           run the game loop without a window (as fast as it can step)\n" +
         "  --data-dir DIR       keep saves, settings and the log in DIR (default: $ASCENT_DATA_DIR, $XDG_DATA_HOME/Ascent, ~/.local/share/Ascent)\n" +
         "  --content DIR        load content from DIR instead of the bundled content/\n" +
@@ -22,6 +23,7 @@ public sealed class LaunchOptions
     public const long MaxFrames = InputScript.MaxFrame;
 
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
     public string? ContentDir { get; set; }
@@ -51,6 +53,7 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--data-dir": o.DataDir = Value(); if (o.DataDir == null) return Fail(out error, a); break;
                 case "--content": o.ContentDir = Value(); if (o.ContentDir == null) return Fail(out error, a); break;

@@ -1,4 +1,5 @@
 using Ascent.Platform;
+using Ascent.Platform.UI;
 
 namespace Ascent.Movement;
 
@@ -12,13 +13,10 @@ public sealed class ButtonLongPress : Component
     public Action? callback;
     public byte keyCode;
 
-    /// <summary>Tells whether a canvas point (y down) lies on this button; the UI toolkit sets it.</summary>
-    public static Func<GameObject, System.Numerics.Vector2, bool>? HitTest;
-
     protected internal override void Update()
     {
         var input = Engine.Input;
-        bool over = HitTest?.Invoke(GameObject, input.PointerPosition) ?? false;
+        bool over = PointerOver(input);
         if (input.PointerDown && over) pressing = true;
         if (!input.PointerHeld || !over) pressing = pressing && input.PointerHeld && over;
         if (input.PointerUp) pressing = false;
@@ -26,4 +24,13 @@ public sealed class ButtonLongPress : Component
     }
 
     protected internal override void OnDisable() => pressing = false;
+
+    /// <summary>A press counts only where the button is the top-most thing hit: not through a dialog's dimming mask.</summary>
+    private bool PointerOver(InputState input)
+    {
+        var point = Canvas.PointerToCanvas(input.PointerPosition);
+        if (!UiTree.CanvasRectOf(GameObject).Contains(point)) return false;
+        var top = EventSystem.Of(Engine).Raycast(point);
+        return top != null && (top == GameObject || top.IsBelow(GameObject));
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.PathFinding;
+using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.World;
 
@@ -94,7 +95,7 @@ public sealed class Player : MoveableObject
         var input = Engine.Input;
         // Letters typed into a text field are not directions, and while a widget has the focus the arrows and
         // the pad move that focus, not the hero (the on-screen pad still walks).
-        bool typing = (GameManager.TextFieldHasFocus?.Invoke() ?? false) || UiNavigation.Focused?.Invoke() != null;
+        bool typing = EventSystem.Of(Engine).currentSelectedGameObject != null;
         float h = typing ? 0 : input.Horizontal, v = typing ? 0 : input.Vertical;
         if (controller != null && controller.IsActiveAndEnabled && (controller.h != 0 || controller.v != 0))
         {

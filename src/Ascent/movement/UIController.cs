@@ -1,4 +1,5 @@
 using Ascent.Platform;
+using Ascent.Platform.UI;
 
 namespace Ascent.Movement;
 
@@ -80,31 +81,24 @@ public sealed class UIController : Component
     }
 
     /// <summary>Menu navigation from the pad: moves the focus, unless it is on the pad's own button of that way.</summary>
-    public void OnUpClick() => Navigate(up, UiNavigation.Up);
-    public void OnDownClick() => Navigate(down, UiNavigation.Down);
-    public void OnLeftClick() => Navigate(left, UiNavigation.Left);
-    public void OnRightClick() => Navigate(right, UiNavigation.Right);
+    public void OnUpClick() => Navigate(up, s => s.FindSelectableOnUp());
+    public void OnDownClick() => Navigate(down, s => s.FindSelectableOnDown());
+    public void OnLeftClick() => Navigate(left, s => s.FindSelectableOnLeft());
+    public void OnRightClick() => Navigate(right, s => s.FindSelectableOnRight());
 
     public void OnEnterClick()
     {
-        var focused = UiNavigation.Focused?.Invoke();
+        var focused = EventSystem.Of(Engine).currentSelectedGameObject;
         if (focused == null || focused == enter) return;
-        UiNavigation.Click?.Invoke(focused);
+        // Through the button's own submit, so a greyed-out button stays unclickable.
+        focused.GetComponent<Button>()?.OnSubmit();
     }
 
-    private static void Navigate(GameObject? own, int way)
+    private void Navigate(GameObject? own, Func<Selectable, Selectable?> way)
     {
-        var focused = UiNavigation.Focused?.Invoke();
+        var focused = EventSystem.Of(Engine).currentSelectedGameObject;
         if (focused == null || focused == own) return;
-        UiNavigation.Move?.Invoke(focused, way);
+        var s = focused.GetComponent<Selectable>();
+        if (s != null) way(s)?.Select();
     }
-}
-
-/// <summary>How the pad reaches the UI focus; the UI toolkit fills these in.</summary>
-public static class UiNavigation
-{
-    public const int Up = 0, Right = 1, Down = 2, Left = 3;
-    public static Func<GameObject?>? Focused;
-    public static Action<GameObject, int>? Move;
-    public static Action<GameObject>? Click;
 }

@@ -14,9 +14,13 @@ public sealed class AppInfo
     public AppInfo(string dataDir)
     {
         DataDir = dataDir;
-        Version = typeof(AppInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
-                  ?? typeof(AppInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+        Version = ProgramVersion;
     }
+
+    /// <summary>The version the program was built as ("0.1.0"), without the build's source stamp.</summary>
+    public static string ProgramVersion { get; } =
+        typeof(AppInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
+        ?? typeof(AppInfo).Assembly.GetName().Version?.ToString() ?? "0.0.0";
 
     /// <summary>The persistent data directory (saves, settings, caches, the log).</summary>
     public string DataDir { get; }

@@ -13,8 +13,8 @@ public enum Key
     OemMinus, OemPlus, OemComma, OemPeriod,
 }
 
-/// <summary>Gamepad buttons, mapped by the host from the first connected pad.</summary>
+/// <summary>Gamepad buttons, mapped by the host from the first connected pad (a trigger counts as pressed past half-way).</summary>
 public enum PadButton
 {
-    A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, DPadUp, DPadDown, DPadLeft, DPadRight,
+    A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, DPadUp, DPadDown, DPadLeft, DPadRight, LeftTrigger, RightTrigger,
 }

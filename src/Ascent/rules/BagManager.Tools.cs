@@ -33,13 +33,13 @@ public sealed partial class BagManager
                 Ask(itemId, force, "确定要使用魔法钥匙吗？\n可以打开一层中所有的黄门", UseMagicKey);
                 break;
             case 10011:
-                PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Handbook");
+                UIManager.OpenScreen(Engine, "Prefabs/UI/Handbook");
                 break;
             case 10012:
-                PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Notepad");
+                UIManager.OpenScreen(Engine, "Prefabs/UI/Notepad");
                 break;
             case 10014:
-                PlayScreenLinks.Tip("所有怪物掉落的金币x2");
+                UIManager.Tip("所有怪物掉落的金币x2");
                 break;
             case 10015:
                 Ask(itemId, force, "确定要使用锄头吗？", () => ClearAround(TileTerrian.Terrian_1, 10015));
@@ -56,7 +56,7 @@ public sealed partial class BagManager
             case 10020:
                 if (CurrentFloor == 0)
                 {
-                    PlayScreenLinks.Tip("已经是地下室了，大佬！");
+                    UIManager.Tip("已经是地下室了，大佬！");
                     return;
                 }
                 Ask(itemId, force, "确定要使用向下传送器吗？\n传送到楼下对应位置", () => Teleport(-1));
@@ -64,24 +64,24 @@ public sealed partial class BagManager
             case 10021:
                 if (CurrentFloor == GameDefine.MaxFloorNum)
                 {
-                    PlayScreenLinks.Tip("已经是最后一层了，大佬！");
+                    UIManager.Tip("已经是最后一层了，大佬！");
                     return;
                 }
                 if (CurrentFloor == GameDefine.MaxFloorNum - 1)
                 {
-                    PlayScreenLinks.Tip("不可传送至岚阙顶层");
+                    UIManager.Tip("不可传送至岚阙顶层");
                     return;
                 }
                 Ask(itemId, force, "确定要使用向上传送器吗？\n传送到楼上对应位置", () => Teleport(1));
                 break;
             case 10022:
-                PlayScreenLinks.Tip("面对兽人和吸血鬼时你的攻击力加倍");
+                UIManager.Tip("面对兽人和吸血鬼时你的攻击力加倍");
                 break;
             case 10023:
                 Ask(itemId, force, "确定要使用炸弹吗？\n可以炸死你周围的敌人", UseBomb);
                 break;
             case 10025:
-                PlayScreenLinks.Tip("对龙的攻击力加倍");
+                UIManager.Tip("对龙的攻击力加倍");
                 break;
             case 10041:
                 Ask(itemId, force, "确定要喝掉圣水吗？", DrinkHolyWater);
@@ -98,7 +98,7 @@ public sealed partial class BagManager
     /// </summary>
     private void Ask(int itemId, bool force, string question, Action action)
     {
-        PlayScreenLinks.Confirm(question, () =>
+        UIManager.Ask(question, () =>
         {
             if (!Exists) return;
             if (!force && GetItem(itemId) <= 0)
@@ -131,7 +131,7 @@ public sealed partial class BagManager
             }
         }
         if (opened > 0) Decrease(10006, 1);
-        else PlayScreenLinks.Tip("当前楼层没有黄色的门");
+        else UIManager.Tip("当前楼层没有黄色的门");
     }
 
     private void ClearAround(TileTerrian kind, int itemId)
@@ -142,14 +142,14 @@ public sealed partial class BagManager
             if (itemId == 10015) Decrease(itemId, 1);
             return;
         }
-        PlayScreenLinks.Tip("使用后什么也没有发生");
+        UIManager.Tip("使用后什么也没有发生");
     }
 
     private void UseQuakeScroll()
     {
         var grid = Grid;
         if (grid != null && grid.ClearAllWalls(TileTerrian.Terrian_1)) Decrease(10018, 1);
-        else PlayScreenLinks.Tip("当前楼层没有墙壁");
+        else UIManager.Tip("当前楼层没有墙壁");
     }
 
     private void UseSymmetricFlyer()
@@ -161,12 +161,12 @@ public sealed partial class BagManager
         var target = new GridCoord(GameDefine.MaxX - 1 - here.x, GameDefine.MaxY - 1 - here.y);
         if (target == here || grid.HasTile(target) || grid.HasEntity(target))
         {
-            PlayScreenLinks.Tip("对应单元格不是平地，不能进入");
+            UIManager.Tip("对应单元格不是平地，不能进入");
             return;
         }
         hero.SetPosition(Utils.GridToXY(target));
         Decrease(10019, 1);
-        PlayScreenLinks.PlaySound("fly");
+        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
     }
 
     /// <summary>
@@ -185,7 +185,7 @@ public sealed partial class BagManager
         if (copy == null)
         {
             Log.Error($"floor {n} cannot be built; the teleporter stays in the bag");
-            PlayScreenLinks.Tip(refused);
+            UIManager.Tip(refused);
             return;
         }
         bool free;
@@ -204,13 +204,13 @@ public sealed partial class BagManager
         }
         if (!free)
         {
-            PlayScreenLinks.Tip(refused);
+            UIManager.Tip(refused);
             return;
         }
         MapManager.Instance.FlyTo(n, cell);
         if (MapManager.Instance.curFloorNum != n) return; // the floor could not be loaded; nothing is spent
         Decrease(itemId, 1);
-        PlayScreenLinks.PlaySound("fly");
+        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
     }
 
     private void UseBomb()
@@ -229,7 +229,7 @@ public sealed partial class BagManager
             if (monster == null || !monster.Exists || hit.Contains(monster)) continue;
             if (Array.IndexOf(BombProof, monster.monsterId) >= 0)
             {
-                PlayScreenLinks.Tip("大哥，" + monster.monsterName + "不能炸死");
+                UIManager.Tip("大哥，" + monster.monsterName + "不能炸死");
                 continue;
             }
             hit.Add(monster);
@@ -240,7 +240,7 @@ public sealed partial class BagManager
             monster.Defeat();
         }
         if (hit.Count > 0) Decrease(10023, 1);
-        else PlayScreenLinks.Tip("周围没有敌人，什么都没有发生");
+        else UIManager.Tip("周围没有敌人，什么都没有发生");
     }
 
     /// <summary>Hit points from attack and defence: round((ATK + DEF) × 0.74) × 10, in single precision, halves to even.</summary>
@@ -253,14 +253,14 @@ public sealed partial class BagManager
         int amount = HolyWaterAmount(hero.ATK, hero.DEF);
         hero.AddHP(amount);
         Decrease(10041, 1);
-        PlayScreenLinks.Tip("生命 +" + amount);
+        UIManager.Tip("生命 +" + amount);
     }
 
     /// <summary>The fly screen opens on the stairs or next to them (not diagonally).</summary>
     private void UseFlyer()
     {
-        if (StandsByStairs()) PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Fly");
-        else PlayScreenLinks.Tip("飞行器必须在楼梯旁使用");
+        if (StandsByStairs()) UIManager.OpenScreen(Engine, "Prefabs/UI/Fly");
+        else UIManager.Tip("飞行器必须在楼梯旁使用");
     }
 
     /// <summary>The hero is on an active child of the floor's "Stairs" or one of its four neighbours.</summary>

@@ -18,7 +18,7 @@ public sealed class PlayScreenKeys : Component
 
     /// <summary>Nothing holds the hero and nobody is typing.</summary>
     private bool Free =>
-        (!GameManager.HasInstance || GameManager.Instance.playerCanMove) && !(GameManager.TextFieldHasFocus?.Invoke() ?? false);
+        (!GameManager.HasInstance || GameManager.Instance.playerCanMove) && !UIManager.TextFieldHasFocus(Engine);
 
     /// <summary>Before the hero reads the keys in this step: a held direction takes the focus off the play screen's buttons.</summary>
     protected internal override void FixedUpdate()
@@ -48,6 +48,9 @@ public sealed class PlayScreenKeys : Component
         else if (input.GetKeyDown(Key.G)) main.Gift();
         else if (input.GetKeyDown(Key.Escape) || input.GetPadDown(PadButton.Start)) main.Menu();
         else if (input.GetKeyDown(Key.F1)) main.KeyHelp();
+        // The pad steps through the bag's owned items with the triggers; A uses the one in focus.
+        else if (input.GetPadDown(PadButton.RightTrigger)) StepThroughBag(main, +1);
+        else if (input.GetPadDown(PadButton.LeftTrigger)) StepThroughBag(main, -1);
         else
         {
             for (int i = 0; i < 9; i++)
@@ -57,6 +60,32 @@ public sealed class PlayScreenKeys : Component
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// Moves the focus to the next (or previous) owned item of the bag strip, round the end, and scrolls it into
+    /// view; from outside the strip the first step lands on the first (or last) owned item. Nothing owned: a tip.
+    /// </summary>
+    private void StepThroughBag(UIMain main, int way)
+    {
+        var content = main.bagItems?.content?.GameObject;
+        if (content == null) return;
+        // Owned items come first in the strip, so they are the buttons before the first greyed one.
+        int owned = 0;
+        while (owned < content.Children.Count && main.IsOwnedSlot(content.Children[owned])) owned++;
+        if (owned == 0)
+        {
+            UIManager.Tip("还没有获得该道具");
+            return;
+        }
+        var es = EventSystem.Of(Engine);
+        int at = -1;
+        for (int i = 0; i < owned; i++)
+            if (content.Children[i] == es.currentSelectedGameObject) at = i;
+        int next = at < 0 ? (way > 0 ? 0 : owned - 1) : (at + way + owned) % owned;
+        var target = content.Children[next];
+        target.GetComponent<Button>()?.Select();
+        Ascent.Core.Utils.ScrollSnapTo(main.bagItems!, target);
     }
 
     /// <summary>The bag button at a place in the strip as it is shown now (owned items first).</summary>

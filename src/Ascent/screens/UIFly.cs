@@ -122,12 +122,12 @@ public sealed class UIFly : Component
         int floor = datas[info.index];
         if (floor == GameDefine.MaxFloorNum)
         {
-            PlayScreenLinks.Tip("岚阙顶层不可飞行");
+            UIManager.Tip("岚阙顶层不可飞行");
             return;
         }
         if (floor == 44)
         {
-            PlayScreenLinks.Tip("异空间，不可飞行");
+            UIManager.Tip("异空间，不可飞行");
             return;
         }
         if (floor != selectedNum)
@@ -138,7 +138,7 @@ public sealed class UIFly : Component
             return;
         }
         if (MapManager.HasInstance) MapManager.Instance.FlyTo(floor, GridCoord.Invalid);
-        PlayScreenLinks.PlaySound("fly");
+        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
         Close();
     }
 

@@ -3,6 +3,7 @@ using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Rules;
+using Ascent.Services;
 using Ascent.World;
 
 namespace Ascent.Screens;
@@ -69,6 +70,8 @@ public sealed class UIMain : Component
         EventManager.Instance.AddEventListener("OnFloorChanged", OnFloorChanged);
         EventManager.Instance.AddEventListener("OnPlayerAttributeChanged", OnPlayerAttributeChanged);
         EventManager.Instance.AddEventListener("OnBagChanged", OnBagChanged);
+        // The account server's answer can come after the screen is up: the video marks follow its switch.
+        InitConfigs.SwitchesChanged += RefreshButtons;
     }
 
     protected internal override void OnDestroy()
@@ -76,6 +79,7 @@ public sealed class UIMain : Component
         EventManager.Instance.RemoveEventListener("OnFloorChanged", OnFloorChanged);
         EventManager.Instance.RemoveEventListener("OnPlayerAttributeChanged", OnPlayerAttributeChanged);
         EventManager.Instance.RemoveEventListener("OnBagChanged", OnBagChanged);
+        InitConfigs.SwitchesChanged -= RefreshButtons;
     }
 
     protected internal override void Start()
@@ -139,9 +143,10 @@ public sealed class UIMain : Component
     public void RefreshButtons()
     {
         if (!Exists) return;
-        int f = PlayScreenLinks.RemainFlyAdTimes;
-        int m = PlayScreenLinks.RemainMonsterCostAdTimes;
-        bool ad = PlayScreenLinks.ShowAd;
+        var global = GlobalData.Instance;
+        int f = global.remainFlyAdTimes;
+        int m = global.remainMonsterCostAdTimes;
+        bool ad = global.showAd;
         bool flyFree = Count(10052) > 0 || (MapManager.HasInstance && MapManager.Instance.hasGetFlyTools) || !ad;
         if (flyFree) SetLabel(flyButton, "飞 行 器", false);
         else if (f <= 0) SetLabel(flyButton, "飞 行 器       ", true);
@@ -214,6 +219,14 @@ public sealed class UIMain : Component
         foreach (var (child, position) in _moves) child.SiblingIndex = position;
     }
 
+    /// <summary>True when the strip's button is an item the hero owns now.</summary>
+    public bool IsOwnedSlot(GameObject child)
+    {
+        foreach (var slot in _slots)
+            if (slot.child == child) return Count(slot.id) > 0;
+        return false;
+    }
+
     private void ReadBagButtons(GameObject content)
     {
         _slots.Clear();
@@ -238,7 +251,7 @@ public sealed class UIMain : Component
         }
         if (Count(item_id) <= 0)
         {
-            PlayScreenLinks.Tip("还没有获得该道具");
+            UIManager.Tip("还没有获得该道具");
             return;
         }
         if (BagManager.HasInstance) BagManager.Instance.UseItem(item_id, false);
@@ -247,11 +260,11 @@ public sealed class UIMain : Component
     public void Fly()
     {
         bool locked = Count(10052) == 0 && !(MapManager.HasInstance && MapManager.Instance.hasGetFlyTools);
-        if (PlayScreenLinks.ShowAd && locked && PlayScreenLinks.RemainFlyAdTimes <= 0)
+        if (GlobalData.Instance.showAd && locked && GlobalData.Instance.remainFlyAdTimes <= 0)
         {
             Log.Info("Show AD !!!");
-            PlayScreenLinks.RewardedVideo(PlayScreenLinks.FlyPlacement, FlyCallback);
-            PlayScreenLinks.Analytics("clickFly");
+            DouyinSDKManager.Instance.ShowExpressRewarded(FlyCallback, DouyinSDKManager.FlyerPlacement);
+            GameAnalytics.OnEvent("clickFly");
             return;
         }
         FlyCallback(true);
@@ -262,8 +275,9 @@ public sealed class UIMain : Component
     {
         if (!Exists) return;
         Log.Info("FlyCallback , isRewarded: " + (isRewarded ? "True" : "False"));
-        if (PlayScreenLinks.RemainFlyAdTimes <= 0) PlayScreenLinks.RemainFlyAdTimes = 1;
-        PlayScreenLinks.RemainFlyAdTimes--;
+        var global = GlobalData.Instance;
+        if (global.remainFlyAdTimes <= 0) global.remainFlyAdTimes = 1;
+        global.remainFlyAdTimes--;
         if (MapManager.HasInstance) MapManager.Instance.hasGetFlyTools = true;
         if (BagManager.HasInstance) BagManager.Instance.UseItem(10052, true);
         RefreshButtons();
@@ -271,14 +285,14 @@ public sealed class UIMain : Component
 
     public void ShowMonsterCost()
     {
-        if (!PlayScreenLinks.ShowAd || PlayScreenLinks.RemainMonsterCostAdTimes > 0)
+        if (!GlobalData.Instance.showAd || GlobalData.Instance.remainMonsterCostAdTimes > 0)
         {
             ShowMonsterCostCallback(true);
             return;
         }
         Log.Info("Show AD !!!");
-        PlayScreenLinks.RewardedVideo(PlayScreenLinks.DamagePlacement, ShowMonsterCostCallback);
-        PlayScreenLinks.Analytics("clickMonsterCost");
+        DouyinSDKManager.Instance.ShowExpressRewarded(ShowMonsterCostCallback, DouyinSDKManager.DamagePlacement);
+        GameAnalytics.OnEvent("clickMonsterCost");
     }
 
     /// <summary>One video buys this press and two more; every press spends one, even with the badges showing.</summary>
@@ -286,8 +300,9 @@ public sealed class UIMain : Component
     {
         if (!Exists) return;
         Log.Info("ShowMonsterCostCallback , isRewarded: " + (isRewarded ? "True" : "False"));
-        if (PlayScreenLinks.RemainMonsterCostAdTimes <= 0) PlayScreenLinks.RemainMonsterCostAdTimes = 3;
-        PlayScreenLinks.RemainMonsterCostAdTimes--;
+        var global = GlobalData.Instance;
+        if (global.remainMonsterCostAdTimes <= 0) global.remainMonsterCostAdTimes = 3;
+        global.remainMonsterCostAdTimes--;
         if (MapManager.HasInstance)
         {
             MapManager.Instance.hasShowMonsterCost = true;
@@ -299,51 +314,51 @@ public sealed class UIMain : Component
     public void FastSave()
     {
         // A write the disk refuses is reported by the save store itself; only a real save is called a success.
-        if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) PlayScreenLinks.Tip("快速存档成功");
-        PlayScreenLinks.Analytics("clickFastSave");
+        if (SaveLoad.HasInstance && SaveLoad.Instance.SaveFile("fastsave")) UIManager.Tip("快速存档成功");
+        GameAnalytics.OnEvent("clickFastSave");
     }
 
     public void FastLoad()
     {
-        PlayScreenLinks.Confirm("确认要读档吗？", () =>
+        UIManager.Ask("确认要读档吗？", () =>
         {
             // Without a quick save the play scene restarts from the current-game file.
             if (SaveLoad.HasInstance) SaveLoad.Instance.LoadFile("fastsave");
             Engine.LoadScene("MainScene");
-            PlayScreenLinks.Analytics("clickFastLoad");
+            GameAnalytics.OnEvent("clickFastLoad");
         });
     }
 
-    public void Menu() => PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Menu");
+    public void Menu() => UIManager.OpenScreen(Engine, "Prefabs/UI/Menu");
 
     public void QuickShop()
     {
         if (Count(10052) == 0)
         {
-            PlayScreenLinks.Tip("获得飞行器后开启");
+            UIManager.Tip("获得飞行器后开启");
             return;
         }
         if (MapManager.HasInstance && MapManager.Instance.curFloorNum == GameDefine.MaxFloorNum)
         {
-            PlayScreenLinks.Tip("当前楼层不可使用快捷商店");
+            UIManager.Tip("当前楼层不可使用快捷商店");
             return;
         }
-        if (BagManager.StandsByStairs()) PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/QuickShop");
-        else PlayScreenLinks.Tip("快捷商店必须在楼梯旁使用");
+        if (BagManager.StandsByStairs()) UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
+        else UIManager.Tip("快捷商店必须在楼梯旁使用");
     }
 
     public void Gift()
     {
         if (GameManager.DIFFICULT != "easy")
         {
-            PlayScreenLinks.Tip("简单模式才可获得精灵的眷顾");
+            UIManager.Tip("简单模式才可获得精灵的眷顾");
             return;
         }
-        PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Gift");
+        UIManager.OpenScreen(Engine, "Prefabs/UI/Gift");
     }
 
     /// <summary>The keys of the play screen, on a panel.</summary>
-    public void KeyHelp() => PlayScreenLinks.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
+    public void KeyHelp() => UIManager.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
 
     /// <summary>The hidden cheat: ten presses, then a prompt.</summary>
     public void Debugger()
@@ -351,7 +366,7 @@ public sealed class UIMain : Component
         debugTimes++;
         if (debugTimes <= 9) return;
         debugTimes = 0;
-        PlayScreenLinks.Confirm("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
+        UIManager.Ask("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
         {
             GameManager.DEBUG = true;
             if (PlayerManager.HasInstance)
@@ -370,7 +385,7 @@ public sealed class UIMain : Component
                 bag.Increase(10003, 10);
                 bag.Increase(10017, 1);
             }
-            PlayScreenLinks.Tip("----- DEBUG -----");
+            UIManager.Tip("----- DEBUG -----");
         });
     }
 

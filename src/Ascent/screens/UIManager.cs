@@ -23,14 +23,13 @@ public sealed class UIManager : Component
     protected internal override void Awake()
     {
         Instance = this;
-        // The pieces of the game that open dialogs or need the root reach them through these.
-        GameManager.ShowConfirm = text => Confirm(text, null);
-        GameManager.UiRoot = () => HasInstance ? Instance!.GameObject : null;
-        GameManager.TextFieldHasFocus = () => EventSystem.Of(Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
-        UiBridge.Install();
         // Every interface root starts the analytics service, as the game always has.
         GameAnalytics.Start();
     }
+
+    /// <summary>True while a text field has the keyboard: its letters are not the game's keys.</summary>
+    public static bool TextFieldHasFocus(Engine engine) =>
+        EventSystem.Of(engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
     private static bool _toldAboutDataDir;
 
@@ -47,6 +46,24 @@ public sealed class UIManager : Component
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Opens a screen from its template under the scene's interface root (the scene's own root where it has none).</summary>
+    public static GameObject? OpenScreen(Engine engine, string path) =>
+        engine.Instantiate(path, HasInstance ? Instance!.GameObject : null);
+
+    /// <summary>A tip on the scene's interface; a scene without one (a bare test floor) only logs it.</summary>
+    public static void Tip(string text)
+    {
+        if (HasInstance) Instance!.ShowTips(text, 3);
+        else Log.Info("tip: " + text);
+    }
+
+    /// <summary>A confirm box on the scene's interface; a scene without one cannot ask, and says so in the log.</summary>
+    public static void Ask(string text, Action ok)
+    {
+        if (HasInstance) Instance!.Confirm(text, ok);
+        else Log.Warning("no UI root to ask: " + text);
     }
 
     /// <summary>A tip; every caller passes 3, and the fade always lasts the tip's own timeout.</summary>

@@ -51,16 +51,12 @@ public sealed partial class DialogManager : Component
         flowchart.Commands = Surface.Bind(this);
         flowchart.Presenter = new StoryDialogPresenter(() => UI?.GameObject);
         if (!flowchart.StoryLoaded) flowchart.LoadStory();
-        GameManager.StopAllBlocks = StopAllBlocks;
     }
 
     protected internal override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        if (GameManager.StopAllBlocks == StopAllBlocks) GameManager.StopAllBlocks = null;
     }
-
-    private void StopAllBlocks() => flowchart?.StopAllBlocks();
 
     // ---- block control -----------------------------------------------------------------------------------------
 

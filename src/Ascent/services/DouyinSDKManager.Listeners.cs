@@ -48,7 +48,11 @@ public sealed partial class DouyinSDKManager
 
         public RewardAdInteractionListener(DouyinSDKManager example) => this.example = example;
 
-        public void OnAdShow() => Log.Info("rewardVideoAd show");
+        public void OnAdShow()
+        {
+            Log.Info("rewardVideoAd show");
+            if (example.Exists) example.HoldHero();
+        }
 
         public void OnAdVideoBarClick() => Log.Info("rewardVideoAd bar click");
 

@@ -202,9 +202,31 @@ public sealed partial class DouyinSDKManager : Component
         Log.Error("视频播放失败了");
     }
 
+    // The play scene's game manager that holds the hero while a video covers the screen, or none.
+    private World.GameManager? _heroHeldBy;
+
+    /// <summary>
+    /// A video covers the screen: the keys under it must not walk the hero or open the play screen's menu. The
+    /// lock belongs to the game manager of the scene the video opened over, so a scene change cannot give back
+    /// another holder's lock.
+    /// </summary>
+    private void HoldHero()
+    {
+        if (_heroHeldBy != null || !World.GameManager.HasInstance) return;
+        _heroHeldBy = World.GameManager.Instance;
+        _heroHeldBy.SetPlayerCanMove(false);
+    }
+
+    private void ReleaseHero()
+    {
+        if (_heroHeldBy is { Exists: true } held) held.SetPlayerCanMove(true);
+        _heroHeldBy = null;
+    }
+
     private void OnClosed()
     {
         Log.Info("rewardVideoAd close");
+        ReleaseHero();
         if (callbackAction != null)
         {
             callbackAction(isReward);

@@ -2,6 +2,8 @@ using Ascent.Core;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Rules;
+using Ascent.Screens;
+using Ascent.Script;
 
 namespace Ascent.World;
 
@@ -28,20 +30,6 @@ public sealed class GameManager : Component
 
     /// <summary>The number of blocks held now.</summary>
     public int LockCount => _playerCanMove;
-
-    /// <summary>
-    /// The start-up's collaborator that the story provides: stopping every running block.
-    /// </summary>
-    public static Action? StopAllBlocks;
-
-    /// <summary>Opens a confirm box; the UI manager sets it.</summary>
-    public static Action<string>? ShowConfirm;
-
-    /// <summary>True while a text field has the keyboard (typing a slot name with a "t" must not open a box).</summary>
-    public static Func<bool>? TextFieldHasFocus;
-
-    /// <summary>Where full-screen pop-ups go: the UI root of the scene.</summary>
-    public static Func<GameObject?>? UiRoot;
 
     protected internal override void Awake()
     {
@@ -96,22 +84,23 @@ public sealed class GameManager : Component
 
     protected internal override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.T) && !(TextFieldHasFocus?.Invoke() ?? false))
-            ShowConfirm?.Invoke("HAHA，测试!");
+        // Typing a slot name with a "t" must not open a box.
+        if (Engine.Input.GetKeyDown(Key.T) && !UIManager.TextFieldHasFocus(Engine) && UIManager.HasInstance)
+            UIManager.Instance!.Confirm("HAHA，测试!", null);
     }
 
     public void GameOver()
     {
-        StopAllBlocks?.Invoke();
+        if (DialogManager.HasInstance) DialogManager.Instance.flowchart?.StopAllBlocks();
         SetPlayerCanMove(false);
-        Engine.Instantiate("Prefabs/UI/GameOver", UiRoot?.Invoke());
+        Engine.Instantiate("Prefabs/UI/GameOver", UiRoot);
     }
 
     public void GameWin()
     {
         Log.Error("GameWin");
         SetPlayerCanMove(false);
-        var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot?.Invoke());
+        var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot);
         if (screen == null) return;
         GameObject? label = null;
         foreach (var child in screen.Children)
@@ -127,6 +116,9 @@ public sealed class GameManager : Component
         var textWidget = label.GetComponent<Ascent.Platform.UI.Text>();
         if (textWidget != null) textWidget.text = text;
     }
+
+    /// <summary>Where the end screens go: the scene's interface root.</summary>
+    private static GameObject? UiRoot => UIManager.HasInstance ? UIManager.Instance!.GameObject : null;
 
     private static int Attr(Func<PlayerManager, int> read) => PlayerManager.HasInstance ? read(PlayerManager.Instance) : 0;
 }

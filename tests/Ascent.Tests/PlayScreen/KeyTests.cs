@@ -67,4 +67,58 @@ public class KeyTests : PlayScreenTestBase
         Press(Key.L);
         Assert.Equal("确认要读档吗？", Boxes.Single().contentText!.text);
     }
+
+    private void PressPad(PadButton button)
+    {
+        engine.Input.SetPad(button, true);
+        Step();
+        engine.Input.SetPad(button, false);
+        Step();
+    }
+
+    private string? Focused => EventSystem.Of(engine).currentSelectedGameObject?.Name;
+
+    [Fact]
+    public void The_triggers_step_through_the_owned_bag_items_round_the_end_and_A_uses_the_one_in_focus()
+    {
+        PressPad(PadButton.RightTrigger);
+        Assert.Equal("还没有获得该道具", LastTip);
+        Assert.Null(Focused);
+
+        Own((10041, 1), (10014, 1));
+        var steps = new List<string?>();
+        foreach (var b in new[] { PadButton.RightTrigger, PadButton.RightTrigger, PadButton.RightTrigger, PadButton.LeftTrigger })
+        {
+            PressPad(b);
+            steps.Add(Focused);
+        }
+        // Only the two owned items, holy water first as the strip shows them; round the end both ways.
+        Assert.Equal(new[] { "10041_Button", "10014_Button", "10041_Button", "10014_Button" }, steps);
+        PressPad(PadButton.A);
+        Assert.Equal("所有怪物掉落的金币x2", LastTip);
+
+        // A direction walks again and lets the bag go.
+        var start = HeroCell;
+        engine.Input.SetKey(Key.Up, true);
+        StepSeconds(0.3f);
+        engine.Input.SetKey(Key.Up, false);
+        StepSeconds(0.3f);
+        Assert.Null(Focused);
+        Assert.NotEqual(start, HeroCell);
+    }
+
+    [Fact]
+    public void The_menu_shows_the_keys_in_two_lines_that_fit_its_panel_without_parting_a_key_from_its_use()
+    {
+        Press(Key.Escape);
+        StepSeconds(0.4f);
+        var label = UiQuery.Find(engine, "Menu/Panel/KeyHelp")!;
+        var text = label.GetComponent<Text>()!;
+        var lines = text.text.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(PlayScreenLinks.KeyHelpLine, string.Join(KeyHelpLine.Separator, lines));
+        Assert.All(lines, l => Assert.False(l.StartsWith(' ') || l.EndsWith(' '), $"'{l}'"));
+        Assert.True(text.GetPreferredSize().X <= label.GetComponent<RectTransform>()!.rect.Width,
+            $"{text.GetPreferredSize().X} wide in a {label.GetComponent<RectTransform>()!.rect.Width} label");
+    }
 }

@@ -1,7 +1,9 @@
 using Ascent.Core;
 using Ascent.Platform;
+using Ascent.Platform.Ads;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Services;
 using Ascent.World;
 using Xunit;
 
@@ -95,30 +97,32 @@ public class MainScreenTests : PlayScreenTestBase
     [Fact]
     public void The_flyer_costs_a_video_once_per_scene_load_while_the_switch_is_on()
     {
-        PlayScreenLinks.ShowAd = true;
-        Action<bool>? pending = null;
-        PlayScreenLinks.ShowRewardedVideo = (placement, closed) =>
-        {
-            Assert.Equal(PlayScreenLinks.FlyPlacement, placement);
-            pending = closed;
-        };
+        GlobalData.Instance.showAd = true;
         Main.RefreshButtons();
         Assert.Equal("飞 行 器       ", TextOf("Main/Tools/Left/Fly/Text"));
         Assert.True(UiQuery.Find(engine, "Main/Tools/Left/Fly/Image")!.ActiveSelf);
 
         Click("Main/Tools/Left/Fly");
-        Assert.NotNull(pending);
+        Assert.NotNull(AwaitVideo());
+        Assert.Equal(DouyinSDKManager.FlyerPlacement, DouyinSDKManager.Instance.adID);
+        Assert.Contains("clickFly", Events());
         Assert.False(Map.hasGetFlyTools);
-        pending!(false); // granted even when the video was cut short
+        // The video covers the screen: the hero is held, and the Escape that skips it opens no menu under it.
+        Assert.False(GameManager.Instance.playerCanMove);
+        Press(Key.Escape); // granted even when the video was cut short
         Step();
+        Assert.Empty(engine.FindAll<SponsorScreen>());
+        Assert.Empty(engine.FindAll<Ascent.Frontend.UIMenu>());
+        Assert.True(GameManager.Instance.playerCanMove);
         Assert.True(Map.hasGetFlyTools);
         Assert.Equal("飞行器必须在楼梯旁使用", LastTip);
         Assert.Equal("飞 行 器", TextOf("Main/Tools/Left/Fly/Text"));
         Assert.False(UiQuery.Find(engine, "Main/Tools/Left/Fly/Image")!.ActiveSelf);
 
-        pending = null;
         Click("Main/Tools/Left/Fly");
-        Assert.Null(pending);
+        Step(30);
+        Assert.Empty(engine.FindAll<SponsorScreen>());
+        Assert.Single(Events(), "clickFly");
     }
 
     [Fact]
@@ -130,18 +134,26 @@ public class MainScreenTests : PlayScreenTestBase
         Assert.True(Map.hasShowMonsterCost);
 
         // Even a free press counts down the uses (3, less this one), as a video would.
-        Assert.Equal(2, PlayScreenLinks.RemainMonsterCostAdTimes);
+        Assert.Equal(2, GlobalData.Instance.remainMonsterCostAdTimes);
         Map.hasShowMonsterCost = false;
-        PlayScreenLinks.RemainMonsterCostAdTimes = 0;
-        PlayScreenLinks.ShowAd = true;
+        GlobalData.Instance.remainMonsterCostAdTimes = 0;
+        GlobalData.Instance.showAd = true;
         int videos = 0;
-        PlayScreenLinks.ShowRewardedVideo = (_, closed) => { videos++; closed(true); };
         Main.RefreshButtons();
         Assert.Equal("开启显伤       ", TextOf("Main/Tools/Left/Damage/Text"));
         var labels = new List<string>();
         for (int i = 0; i < 4; i++)
         {
             Click("Main/Tools/Left/Damage");
+            if (AwaitVideo(frames: 30) is SponsorScreen video)
+            {
+                videos++;
+                // Watched to the end, then closed.
+                StepSeconds(RewardVideoSdk.VideoSeconds + 0.1f);
+                Assert.True(video.Completed);
+                Press(Key.Enter);
+                Assert.Empty(engine.FindAll<SponsorScreen>());
+            }
             labels.Add(TextOf("Main/Tools/Left/Damage/Text"));
         }
         Assert.Equal(new[] { "开启显伤 [2]", "开启显伤 [1]", "开启显伤       ", "开启显伤 [2]" }, labels);
@@ -160,9 +172,7 @@ public class MainScreenTests : PlayScreenTestBase
         Assert.Equal("快捷商店必须在楼梯旁使用", LastTip);
         PutHero(9, 10);
         Click("Main/Tools/Left/Shop");
-        // Until the shop screen is in the game, it says so rather than opening nothing.
-        if (engine.Templates.Get("Prefabs/UI/QuickShop") == null) Assert.Equal(PlayScreenLinks.NotOpenYet, LastTip);
-        else Assert.NotNull(UIManager.Instance!.GameObject.Find("QuickShop"));
+        Assert.NotNull(UIManager.Instance!.GameObject.Find("QuickShop"));
     }
 
     [Fact]

@@ -1,8 +1,10 @@
 using Ascent.Core;
 using Ascent.Platform;
+using Ascent.Platform.Ads;
 using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
+using Ascent.Services;
 using Ascent.World;
 using Xunit;
 
@@ -13,13 +15,15 @@ public abstract class PlayScreenTestBase : EngineTestBase
 {
     protected PlayScreenTestBase() : base(TestPaths.ContentDir)
     {
-        PlayScreenLinks.ShowAd = false;
-        PlayScreenLinks.RemainFlyAdTimes = 0;
-        PlayScreenLinks.RemainMonsterCostAdTimes = 0;
-        PlayScreenLinks.ShowRewardedVideo = null;
+        // The desktop's sponsor video, made quick.
+        RewardVideoSdk.LoadDelay = 0.1f;
+        RewardVideoSdk.VideoSeconds = 1f;
+        RewardVideoSdk.FailNextLoads = 0;
         GameBoot.Configure(engine);
         engine.LoadSceneNow("MainScene");
         Step();
+        // Videos are off unless a test turns them on (the server's switch); the counters start at 0 each run.
+        GlobalData.Instance.showAd = false;
         // These tests give the hero exactly what they need: the heirlooms a new game starts with go first.
         BagManager.Instance.items.Clear();
         Ascent.Core.EventManager.Instance.TriggerEvent("OnBagChanged");
@@ -28,10 +32,8 @@ public abstract class PlayScreenTestBase : EngineTestBase
 
     public override void Dispose()
     {
-        PlayScreenLinks.ShowAd = false;
-        PlayScreenLinks.RemainFlyAdTimes = 0;
-        PlayScreenLinks.RemainMonsterCostAdTimes = 0;
-        PlayScreenLinks.ShowRewardedVideo = null;
+        RewardVideoSdk.LoadDelay = 0.8f;
+        RewardVideoSdk.VideoSeconds = 5f;
         base.Dispose();
     }
 
@@ -75,6 +77,26 @@ public abstract class PlayScreenTestBase : EngineTestBase
         Assert.NotEmpty(Boxes);
         Press(Key.Enter);
         StepSeconds(0.4f);
+    }
+
+    /// <summary>Steps until the sponsor video is up; null when none came within a few seconds of play.</summary>
+    protected SponsorScreen? AwaitVideo(int frames = 300)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            var screens = engine.FindAll<SponsorScreen>();
+            if (screens.Count > 0) return screens[0];
+            Step();
+        }
+        return null;
+    }
+
+    /// <summary>The analytics events recorded so far, in order.</summary>
+    protected List<string> Events()
+    {
+        var file = Path.Combine(engine.App.DataDir, Platform.Analytics.AnalyticsSdk.FileName);
+        if (!File.Exists(file)) return new List<string>();
+        return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
     }
 
     protected string TextOf(string path) => UiQuery.Find(engine, path)!.GetComponent<Text>()!.text;
