@@ -12,6 +12,8 @@ public sealed class GameSession : IDisposable
     private readonly InputScript? _script;
     private bool _finished;
     private bool _hostDrivesAudio;
+    private PlayRecorder? _recorder;
+    private string? _scratchDataDir;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
     {
@@ -19,6 +21,9 @@ public sealed class GameSession : IDisposable
         Engine = engine;
         _script = script;
     }
+
+    /// <summary>The recording this run writes, when it writes one.</summary>
+    public PlayRecording? Recording { get; private set; }
 
     public LaunchOptions Options { get; }
     public Engine Engine { get; }
@@ -43,7 +48,15 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
     {
         error = null;
-        var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir();
+        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        Replay? replay = null;
+        if (options.ReplayFile != null)
+        {
+            replay = Replay.Open(options, content, out error);
+            if (replay == null) return null;
+        }
+
+        var dataDir = replay?.DataDir ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
         var app = new AppInfo(dataDir);
         if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
         if (app.EnsureWritable(out var problem))
@@ -57,7 +70,6 @@ public sealed class GameSession : IDisposable
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
 
-        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
         if (!Directory.Exists(content.Root))
         {
             error = $"the content folder {content.Root} does not exist";
@@ -65,7 +77,14 @@ public sealed class GameSession : IDisposable
         }
 
         InputScript? script = null;
-        if (options.InputFile != null)
+        if (replay != null)
+        {
+            script = replay.Script;
+            replay.RestoreStartFiles();
+            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)Math.Min(int.MaxValue, end);
+            Log.Info($"replaying {options.ReplayFile} ({replay.Header.Start}, difficulty {replay.Header.Difficulty})");
+        }
+        else if (options.InputFile != null)
         {
             try
             {
@@ -80,16 +99,68 @@ public sealed class GameSession : IDisposable
 
         var engine = new Engine(content, app);
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script);
-        var scene = options.Scene;
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
+        var scene = replay?.Header.Scene ?? options.Scene;
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
             scene = "StartScene";
         }
+        // The window records every play of a person; a scripted run only when asked to.
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
         return session;
     }
+
+    /// <summary>
+    /// Starts the recording: the start files first (before the first scene can write a save), then the header.
+    /// A recording that cannot be written is a warning: the game is played all the same.
+    /// </summary>
+    private void BeginRecording(string scene)
+    {
+        var dataDir = Engine.App.DataDir;
+        try
+        {
+            string path;
+            if (Options.RecordFile != null)
+            {
+                path = Path.GetFullPath(Options.RecordFile);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            else
+            {
+                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1);
+                path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
+            }
+            var startFiles = RecordingStore.StartFilesOf(path);
+            bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
+            var difficulty = RecordingStore.DifficultyToContinue(dataDir);
+            var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
+                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
+            _recorder = new PlayRecorder(writer, header, TypingIsPrivate);
+            Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
+            Engine.AddSystem(Recording);
+            Log.Info($"recording this play to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"this play cannot be recorded: {e.Message}");
+            _recorder = null;
+        }
+    }
+
+    /// <summary>Whether typing now goes into a field whose text must stay out of recordings (a sign-in name, a gift code).</summary>
+    private bool TypingIsPrivate()
+    {
+        foreach (var field in Engine.FindAll<Platform.UI.InputField>())
+            if (field.isFocused && field.keepOutOfRecordings) return true;
+        return false;
+    }
+
+    /// <summary>Writes what is recorded so far to the file (a problem report is about to take it).</summary>
+    public void FlushRecording() => Recording?.Flush();
 
     /// <summary>Gives the game the host's sound system; the host then calls its Update itself.</summary>
     public void AttachAudio(Platform.Audio.IAudioBackend audio)
@@ -114,6 +185,7 @@ public sealed class GameSession : IDisposable
             _script.Apply(frame, Engine.Input, Engine.MainCamera);
             deltaSeconds = EngineTime.FixedStep;
         }
+        _recorder?.Capture(frame, Engine.Input);
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
@@ -128,6 +200,17 @@ public sealed class GameSession : IDisposable
         if (_finished) return !_dumpFailed;
         _finished = true;
         if (Options.DumpState != null) _dumpFailed = !StateDump.Write(Engine, Options.DumpState);
+        if (_recorder != null)
+        {
+            try
+            {
+                _recorder.Close(Frame);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"the end of this play's recording could not be written: {e.Message}");
+            }
+        }
         Log.Info($"Ascent stopped after {Frame} frames");
         return !_dumpFailed;
     }
@@ -139,5 +222,16 @@ public sealed class GameSession : IDisposable
         Finish();
         Engine.Shutdown();
         Log.CloseFile();
+        if (_scratchDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(_scratchDataDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder under the system's temporary files; it is cleaned up with them.
+            }
+        }
     }
 }
