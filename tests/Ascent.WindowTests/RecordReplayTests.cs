@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Xunit;
+
+namespace Ascent.WindowTests;
+
+/// <summary>
+/// A minute of play in the real window, driven by real X events (xdotool) at a person's pace: a talk with the
+/// warden, walks by key and by click, a key picked up, a door opened, a fight, a quick save, the menu. The window
+/// records it on its own; the recording then replays headless to the very same game state. The fault this
+/// pins down: anything in the window that runs on the wall clock, or input the recording leaves out, makes
+/// the replay end somewhere else.
+/// </summary>
+[Collection(RealDisplay.Name)]
+public sealed class RecordReplayTests
+{
+    // A 360 × 640 window draws the canvas at a third: the board's cells are 32 pixels from (4, 100).
+    private const int CellPixels = 32, BoardLeft = 4, BoardTop = 100;
+
+    /// <summary>The parts of the state that are the game itself (not the log, not the frame of an answer from a server).</summary>
+    private static readonly string[] GameState = ["scene", "frame", "floor", "maxFloor", "hero", "attributes", "bag", "variables", "entities", "lock"];
+
+    [SkippableFact]
+    public void A_minute_played_in_the_window_replays_headless_to_the_same_state()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs an X display of its own (DISPLAY) to send events to");
+        Skip.IfNot(HostProcess.OnPath("xdotool"), "needs xdotool to send real X events");
+        using var tmp = new TempDir();
+        var data = tmp.File("data");
+        var played = tmp.File("played.json");
+        int exit;
+        var (host, stdout, stderr) = HostProcess.StartOnDisplay(
+            ["--scene", "MainScene", "--window", "360x640", "--frames", "3600", "--dump-state", played, "--data-dir", data]);
+        using (host)
+        {
+            try
+            {
+                var window = HostProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", host.Id.ToString()).Split('\n')[0].Trim();
+                RealInputTests.WaitForFirstFrame(Path.Combine(data, "ascent.log"));
+                var g = RealInputTests.Geometry(window);
+                void Keys(int pauseMs, params string[] keys)
+                {
+                    foreach (var k in keys)
+                    {
+                        HostProcess.Tool("xdotool", "key", k);
+                        Thread.Sleep(pauseMs);
+                    }
+                }
+                // The hero starts at (5, 0) with the warden two cells to the left: walking into him starts the talk.
+                Keys(800, "Left", "Left");
+                // A Space while a line is still being typed shows it whole; the next goes on. A spare one at the end is harmless.
+                Keys(1200, "space", "space", "space", "space", "space");
+                // Right to the key at (7, 0), round the wall and up to the door at (7, 3), through it to the key at
+                // (6, 3), and up into the slime at (5, 4).
+                Keys(800, "Right", "Right", "Right", "Up", "Right", "Up", "Up", "Left", "Left", "Left", "Up", "Left");
+                Thread.Sleep(1000);
+                // A click on (8, 3): the hero walks there by the route finder.
+                var (cx, cy) = (BoardLeft + 8 * CellPixels + CellPixels / 2, BoardTop + (10 - 3) * CellPixels + CellPixels / 2);
+                HostProcess.Tool("xdotool", "mousemove", "--sync", (g["X"] + cx).ToString(), (g["Y"] + cy).ToString(), "click", "1");
+                Thread.Sleep(1500);
+                Keys(800, "F5", "Escape", "Down", "Escape");
+            }
+            finally
+            {
+                if (!host.WaitForExit(TimeSpan.FromSeconds(90))) host.Kill(entireProcessTree: true);
+                host.WaitForExit();
+            }
+            exit = host.ExitCode;
+        }
+        var run = $"exit {exit}\n{stdout.Result}\n{stderr.Result}";
+        Assert.True(exit == 0, run);
+        var inWindow = JsonNode.Parse(File.ReadAllText(played))!.AsObject();
+        // The play did what it set out to do, or equal states would prove nothing.
+        Assert.True((bool)inWindow["variables"]!["WARDEN_MET"]!, $"no talk with the warden\n{inWindow}");
+        Assert.Null(inWindow["entities"]!["Doors"]!["Door_5"]);
+        Assert.Null(inWindow["entities"]!["Monsters"]!["GreenSlime_4"]);
+        Assert.True(File.Exists(Path.Combine(data, "save", "fastsave")), "no quick save");
+
+        var recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "play-*.txt"));
+        var replayed = tmp.File("replayed.json");
+        var replay = HostProcess.Run(["--headless", "--replay", recording, "--dump-state", replayed], window: false);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        var headless = JsonNode.Parse(File.ReadAllText(replayed))!.AsObject();
+        foreach (var key in GameState)
+            Assert.True(JsonNode.DeepEquals(inWindow[key], headless[key]),
+                $"'{key}' differs: the window ended with {inWindow[key]?.ToJsonString()}, the replay with {headless[key]?.ToJsonString()}\n{File.ReadAllText(recording)}");
+    }
+}
