@@ -139,7 +139,7 @@ public sealed class GameSession : IDisposable
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
                 difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
             var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
-            _recorder = new PlayRecorder(writer, header, TypingIsPrivate);
+            _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             Engine.AddSystem(Recording);
             Log.Info($"recording this play to {path}");
@@ -149,14 +149,6 @@ public sealed class GameSession : IDisposable
             Log.Warning($"this play cannot be recorded: {e.Message}");
             _recorder = null;
         }
-    }
-
-    /// <summary>Whether typing now goes into a field whose text must stay out of recordings (a sign-in name, a gift code).</summary>
-    private bool TypingIsPrivate()
-    {
-        foreach (var field in Engine.FindAll<Platform.UI.InputField>())
-            if (field.isFocused && field.keepOutOfRecordings) return true;
-        return false;
     }
 
     /// <summary>Writes what is recorded so far to the file (a problem report is about to take it).</summary>

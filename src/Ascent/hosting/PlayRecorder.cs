@@ -131,6 +131,14 @@ public sealed class PlayRecorder : IDisposable
         Line(frame, verb, Number(p.X) + " " + Number(p.Y));
     }
 
+    /// <summary>Whether typing now goes into a field whose text must stay out of recordings (a sign-in name, a gift code).</summary>
+    public static bool TypingIsPrivate(Engine engine)
+    {
+        foreach (var field in engine.FindAll<Platform.UI.InputField>())
+            if (field.isFocused && field.keepOutOfRecordings) return true;
+        return false;
+    }
+
     /// <summary>Every typed character becomes the placeholder; backspaces stay, so the field's length plays out the same.</summary>
     public static string Mask(string edits) => string.Create(edits.Length, edits, (span, s) =>
     {

@@ -124,7 +124,9 @@ public static class RecordingStore
         {
             if (!File.Exists(file)) return "none";
             var node = System.Text.Json.Nodes.JsonNode.Parse(ContentPaths.ReadTextCapped(file, 4 * 1024 * 1024));
-            return node?["difficult"]?.GetValue<string>() is { Length: > 0 } d ? d : "unknown";
+            // The store keeps each record under its key ("save").
+            var record = node?["save"] ?? node;
+            return record?["difficult"]?.GetValue<string>() is { Length: > 0 } d ? d : "unknown";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
         {
