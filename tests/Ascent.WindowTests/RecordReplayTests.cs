@@ -84,4 +84,36 @@ public sealed class RecordReplayTests
             Assert.True(JsonNode.DeepEquals(inWindow[key], headless[key]),
                 $"'{key}' differs: the window ended with {inWindow[key]?.ToJsonString()}, the replay with {headless[key]?.ToJsonString()}\n{File.ReadAllText(recording)}");
     }
+
+    /// <summary>
+    /// A recording watched in the window at eight times the speed: the window checks the header as headless does,
+    /// plays no live input of its own, and stops on the recording's last frame in the recorded state.
+    /// </summary>
+    [SkippableFact]
+    public void A_recording_watched_in_the_window_at_eight_times_the_speed_ends_in_the_recorded_state()
+    {
+        var display = HostProcess.Display();
+        Skip.IfNot(display.Possible, display.Why);
+        using var tmp = new TempDir();
+        var script = tmp.File("walk.txt");
+        File.WriteAllText(script, "30 down Right\n31 up Right\n70 down Right\n71 up Right\n110 down Up\n111 up Up\n150 tap 540 1020\n");
+        var recording = tmp.File("play.txt");
+        var played = tmp.File("played.json");
+        var record = HostProcess.Run(["--headless", "--scene", "MainScene", "--data-dir", tmp.File("data"), "--input", script, "--frames", "600",
+            "--record", recording, "--dump-state", played], window: false);
+        Assert.True(record.ExitCode == 0, record.ToString());
+
+        var watched = tmp.File("watched.json");
+        var watch = HostProcess.Run(["--replay", recording, "--speed", "8", "--window", "360x640", "--dump-state", watched], window: true);
+        Assert.True(watch.ExitCode == 0, watch.ToString());
+        var (a, b) = (JsonNode.Parse(File.ReadAllText(played))!, JsonNode.Parse(File.ReadAllText(watched))!);
+        foreach (var key in GameState)
+            Assert.True(JsonNode.DeepEquals(a[key], b[key]), $"'{key}': recorded {a[key]?.ToJsonString()}, watched {b[key]?.ToJsonString()}\n{watch}");
+
+        // The same recording with its content fingerprint changed is refused in the window too, before it opens.
+        File.WriteAllText(recording, File.ReadAllText(recording).Replace("# content: sha256:", "# content: sha256:0"));
+        var refused = HostProcess.Run(["--replay", recording], window: true);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("it was recorded with other content", refused.Stderr);
+    }
 }
