@@ -119,6 +119,7 @@ public sealed class GameSession : IDisposable
     private void BeginRecording(string scene)
     {
         var dataDir = Engine.App.DataDir;
+        StreamWriter? writer = null;
         try
         {
             string path;
@@ -133,12 +134,13 @@ public sealed class GameSession : IDisposable
                 RecordingStore.Prune(dataDir, RecordingStore.Kept - 1);
                 path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
             }
+            // The file first: where it cannot be made, no start files are left behind either.
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
             var startFiles = RecordingStore.StartFilesOf(path);
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
             var difficulty = RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
                 difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
-            var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             Engine.AddSystem(Recording);
@@ -147,6 +149,29 @@ public sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"this play cannot be recorded: {e.Message}");
+            _recorder = null;
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The same fault again while letting go of the file.
+            }
+        }
+    }
+
+    private void Record(long frame)
+    {
+        try
+        {
+            _recorder!.Capture(frame, Engine.Input);
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the recording, never the game.
+            Log.Warning($"the recording of this play stops at frame {frame}: {e.Message}");
+            _recorder!.Dispose();
             _recorder = null;
         }
     }
@@ -177,7 +202,7 @@ public sealed class GameSession : IDisposable
             _script.Apply(frame, Engine.Input, Engine.MainCamera);
             deltaSeconds = EngineTime.FixedStep;
         }
-        _recorder?.Capture(frame, Engine.Input);
+        if (_recorder != null) Record(frame);
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);

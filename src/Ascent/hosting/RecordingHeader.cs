@@ -81,6 +81,12 @@ public sealed record RecordingHeader(string Version, string Content, int Rate, s
             problem = $"{fileName}: the recording's rate '{rateText}' is not a whole number of updates a second";
             return null;
         }
+        if (!scene!.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+        {
+            // A scene is a name, never a path into someone's files.
+            problem = $"{fileName}: the recording's scene '{scene}' is not a scene name";
+            return null;
+        }
         fields.TryGetValue("start-files", out var startFiles);
         if (startFiles != null && (startFiles == "" || Path.GetFileName(startFiles) != startFiles || startFiles is "." or ".."))
         {

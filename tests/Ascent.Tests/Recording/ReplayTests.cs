@@ -75,6 +75,7 @@ public class ReplayTests : IDisposable
         { "start-files", "../CurrentGame", "the recording's start files '../CurrentGame' are not a file name beside it" },
         { "start-files", "gone.start.zip", "the files its play started from (gone.start.zip) are not beside it" },
         { "magic", "", "is not a recording of play" },
+        { "scene", "../../Prefabs/UI/Menu", "the recording's scene '../../Prefabs/UI/Menu' is not a scene name" },
     };
 
     [Theory]
@@ -112,6 +113,28 @@ public class ReplayTests : IDisposable
         Assert.Contains("is not empty", error);
         Assert.Null(LaunchOptions.Parse(["--speed", "2"], out error));
         Assert.Equal("--speed only goes with --replay", error);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_a_warning_and_the_game_plays_on()
+    {
+        // A folder stands where the file should go.
+        var taken = File_("taken");
+        Directory.CreateDirectory(taken);
+        var dump = File_("state.json");
+        var logged = new List<string>();
+        void Hear(LogLevel level, string message) => logged.Add(message);
+        Log.Written += Hear;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--frames", "30", "--record", taken, "--dump-state", dump));
+        }
+        finally
+        {
+            Log.Written -= Hear;
+        }
+        Assert.Contains(logged, m => m.StartsWith("this play cannot be recorded", StringComparison.Ordinal));
+        Assert.Equal(30, (int)Dump(dump)["frame"]!);
     }
 
     [Fact]
