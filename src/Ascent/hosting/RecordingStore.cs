@@ -6,8 +6,8 @@ namespace Ascent.Hosting;
 
 /// <summary>
 /// Where plays are recorded: "recordings/" in the data directory, one "play-YYYYMMDD-HHMMSS.txt" per run of the
-/// window with its start files beside it ("….start.zip": the current game, the slots and the settings as they
-/// were when the run began, so a replay starts where the player did). The newest <see cref="Kept"/> are kept,
+/// window with its start files beside it ("….start.zip": the current game, the slots, the settings and whether
+/// the player was signed in, as they were when the run began, so a replay starts where the player did). The newest <see cref="Kept"/> are kept,
 /// the current one among them; older ones are removed when a new one begins.
 /// </summary>
 public static class RecordingStore
@@ -19,8 +19,14 @@ public static class RecordingStore
 
     public const string StartSuffix = ".start.zip";
 
-    /// <summary>The files of the data directory a game starts from; the login and anything secret stay out.</summary>
+    /// <summary>The files of the data directory a game starts from, kept as they are.</summary>
     private static readonly string[] StartFileNames = ["CurrentGame", "SettingSave"];
+
+    /// <summary>
+    /// The sign-in is kept too, but only whether there is one: every value in it becomes "*", so a replay starts
+    /// signed in (or not) as the play did and the recording holds nothing of the account.
+    /// </summary>
+    public const string LoginFile = "LoginInfo";
 
     private const string SlotFolder = "save";
 
@@ -73,6 +79,12 @@ public static class RecordingStore
                     var file = Path.Combine(dataDir, name);
                     if (File.Exists(file)) zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
                 }
+                var login = Path.Combine(dataDir, LoginFile);
+                if (File.Exists(login) && MaskedLogin(ContentPaths.ReadTextCapped(login, 1024 * 1024)) is string masked)
+                {
+                    using var w = new StreamWriter(zip.CreateEntry(LoginFile, CompressionLevel.Optimal).Open());
+                    w.Write(masked);
+                }
                 var slots = Path.Combine(dataDir, SlotFolder);
                 if (Directory.Exists(slots))
                     foreach (var file in Directory.GetFiles(slots).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal))
@@ -99,7 +111,7 @@ public static class RecordingStore
         {
             var name = entry.FullName.Replace('\\', '/');
             string? target = null;
-            if (StartFileNames.Contains(name)) target = Path.Combine(dataDir, name);
+            if (StartFileNames.Contains(name) || name == LoginFile) target = Path.Combine(dataDir, name);
             else if (name.StartsWith(SlotFolder + "/", StringComparison.Ordinal))
             {
                 var slot = name[(SlotFolder.Length + 1)..];
@@ -115,6 +127,29 @@ public static class RecordingStore
             entry.ExtractToFile(target, overwrite: true);
         }
     }
+
+    /// <summary>The sign-in file with every non-empty text in it made "*"; null when it is not JSON (then it is left out).</summary>
+    public static string? MaskedLogin(string json)
+    {
+        System.Text.Json.Nodes.JsonNode? node;
+        try
+        {
+            node = System.Text.Json.Nodes.JsonNode.Parse(json);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+        return node == null ? null : Mask(node)?.ToJsonString();
+    }
+
+    private static System.Text.Json.Nodes.JsonNode? Mask(System.Text.Json.Nodes.JsonNode? node) => node switch
+    {
+        System.Text.Json.Nodes.JsonObject o => new System.Text.Json.Nodes.JsonObject(o.Select(p => KeyValuePair.Create(p.Key, Mask(p.Value)))),
+        System.Text.Json.Nodes.JsonArray a => new System.Text.Json.Nodes.JsonArray(a.Select(Mask).ToArray()),
+        System.Text.Json.Nodes.JsonValue v when v.TryGetValue<string>(out var text) => System.Text.Json.Nodes.JsonValue.Create(text.Length == 0 ? "" : "*"),
+        _ => node?.DeepClone(),
+    };
 
     /// <summary>The difficulty of the game there is to continue, or "none".</summary>
     public static string DifficultyToContinue(string dataDir)

@@ -138,12 +138,33 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_start_files_keep_whether_the_player_was_signed_in_and_nothing_of_the_account()
+    {
+        var data = File_("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, RecordingStore.LoginFile),
+            "{\"openid\":\"u-7f3a9c\",\"platform\":\"QQ\",\"loginName\":\"阿岚\",\"loginIcon\":\"\",\"more\":{\"token\":[\"t0k3n\", 4]}}");
+        var archive = File_("play.start.zip");
+        Assert.True(RecordingStore.KeepStartFiles(data, archive));
+        var back = File_("back");
+        Directory.CreateDirectory(back);
+        RecordingStore.RestoreStartFiles(archive, back);
+        Assert.Equal("{\"openid\":\"*\",\"platform\":\"*\",\"loginName\":\"*\",\"loginIcon\":\"\",\"more\":{\"token\":[\"*\",4]}}",
+            File.ReadAllText(Path.Combine(back, RecordingStore.LoginFile)));
+        using var zip = ZipFile.OpenRead(archive);
+        using var raw = new StreamReader(zip.GetEntry(RecordingStore.LoginFile)!.Open());
+        var kept = raw.ReadToEnd();
+        Assert.DoesNotContain("u-7f3a9c", kept);
+        Assert.DoesNotContain("阿岚", kept);
+    }
+
+    [Fact]
     public void Start_files_give_back_only_game_files_and_old_recordings_make_room()
     {
         var archive = File_("evil.start.zip");
         using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
         {
-            foreach (var name in new[] { "CurrentGame", "save/save1", "../outside", "save/../../outside2", "LoginInfo", "save/.hidden" })
+            foreach (var name in new[] { "CurrentGame", "save/save1", "../outside", "save/../../outside2", "device-id", "save/.hidden" })
             {
                 using var w = new StreamWriter(zip.CreateEntry(name).Open());
                 w.Write(name);
