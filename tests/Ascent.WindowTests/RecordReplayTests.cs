@@ -8,7 +8,7 @@ namespace Ascent.WindowTests;
 /// warden, walks by key and by click, a key picked up, a door opened, a fight, a quick save, the menu. The window
 /// records it on its own; the recording then replays headless to the very same game state. The fault this
 /// pins down: anything in the window that runs on the wall clock, or input the recording leaves out, makes
-/// the replay end somewhere else.
+/// the replay end somewhere else. The whole dump is compared: screens, focus, texts and tips as well.
 /// </summary>
 [Collection(RealDisplay.Name)]
 public sealed class RecordReplayTests
@@ -16,8 +16,12 @@ public sealed class RecordReplayTests
     // A 360 × 640 window draws the canvas at a third: the board's cells are 32 pixels from (4, 100).
     private const int CellPixels = 32, BoardLeft = 4, BoardTop = 100;
 
-    /// <summary>The parts of the state that are the game itself (not the log, not the frame of an answer from a server).</summary>
-    private static readonly string[] GameState = ["scene", "frame", "floor", "maxFloor", "hero", "attributes", "bag", "variables", "entities", "lock"];
+    /// <summary>
+    /// Everything the dump holds but the log's error count and lines: the window may log a fault of its own (a
+    /// GL driver, a sound device) that is no part of the game.
+    /// </summary>
+    private static IEnumerable<string> GameState(JsonNode a, JsonNode b) =>
+        a.AsObject().Select(p => p.Key).Union(b.AsObject().Select(p => p.Key)).Where(k => k is not ("errors" or "errorLines"));
 
     [SkippableFact]
     public void A_minute_played_in_the_window_replays_headless_to_the_same_state()
@@ -80,7 +84,7 @@ public sealed class RecordReplayTests
         var replay = HostProcess.Run(["--headless", "--replay", recording, "--dump-state", replayed], window: false);
         Assert.True(replay.ExitCode == 0, replay.ToString());
         var headless = JsonNode.Parse(File.ReadAllText(replayed))!.AsObject();
-        foreach (var key in GameState)
+        foreach (var key in GameState(inWindow, headless))
             Assert.True(JsonNode.DeepEquals(inWindow[key], headless[key]),
                 $"'{key}' differs: the window ended with {inWindow[key]?.ToJsonString()}, the replay with {headless[key]?.ToJsonString()}\n{File.ReadAllText(recording)}");
     }
@@ -107,7 +111,7 @@ public sealed class RecordReplayTests
         var watch = HostProcess.Run(["--replay", recording, "--speed", "8", "--window", "360x640", "--dump-state", watched], window: true);
         Assert.True(watch.ExitCode == 0, watch.ToString());
         var (a, b) = (JsonNode.Parse(File.ReadAllText(played))!, JsonNode.Parse(File.ReadAllText(watched))!);
-        foreach (var key in GameState)
+        foreach (var key in GameState(a, b))
             Assert.True(JsonNode.DeepEquals(a[key], b[key]), $"'{key}': recorded {a[key]?.ToJsonString()}, watched {b[key]?.ToJsonString()}\n{watch}");
 
         // The same recording with its content fingerprint changed is refused in the window too, before it opens.

@@ -13,6 +13,7 @@ public sealed class GameSession : IDisposable
     private bool _finished;
     private bool _hostDrivesAudio;
     private PlayRecorder? _recorder;
+    private Platform.Http.OutsideAnswers? _answers;
     private string? _scratchDataDir;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
@@ -106,6 +107,8 @@ public sealed class GameSession : IDisposable
             Log.Error($"scene {scene} does not exist; starting StartScene");
             scene = "StartScene";
         }
+        // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
+        if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
@@ -143,6 +146,8 @@ public sealed class GameSession : IDisposable
                 difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
+            _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
+            _answers.Recorded = RecordAnswer;
             Engine.AddSystem(Recording);
             Log.Info($"recording this play to {path}");
         }
@@ -176,6 +181,20 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    private void RecordAnswer(int request, string text, bool isPrivate)
+    {
+        try
+        {
+            _recorder?.Answer(Engine.Time.FrameCount, request, text, isPrivate);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"the recording of this play stops at frame {Frame}: {e.Message}");
+            _recorder?.Dispose();
+            _recorder = null;
+        }
+    }
+
     /// <summary>Writes what is recorded so far to the file (a problem report is about to take it).</summary>
     public void FlushRecording() => Recording?.Flush();
 
@@ -199,7 +218,7 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera);
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);

@@ -12,11 +12,12 @@ namespace Ascent.Hosting;
 /// A recording of play uses a few more, so that every frame's input comes back exactly as it was:
 /// "F press X Y" and "F release X Y" (the pointer goes down or up there), "F move X Y" (it moves, not pressed or
 /// released), "F paddown BUTTON" and "F padup BUTTON", "F stick X Y" (the left stick, y up), "F wheel N" and
-/// "F typed ESCAPED" (typed text with backspaces, see <see cref="EscapeTyped"/>).
+/// "F typed ESCAPED" (typed text with backspaces, see <see cref="EscapeTyped"/>), and "F answer N ESCAPED" (the
+/// server's answer to the game's Nth request reached it on this frame).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel }
+    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel, Answer }
 
     public readonly record struct Event(long Frame, Kind Kind, float X, float Y, Key Key, string Text, int Line, PadButton Pad = default);
 
@@ -39,6 +40,9 @@ public sealed class InputScript
     public long LastFrame => _events.Count == 0 ? 0 : _events[^1].Frame;
 
     public bool Finished => _next >= _events.Count;
+
+    /// <summary>The script holds a server's answers (it is a recording of a play that had them).</summary>
+    public bool HasAnswers => _events.Any(e => e.Kind == Kind.Answer);
 
     public static InputScript Parse(string text, string fileName)
     {
@@ -97,6 +101,16 @@ public sealed class InputScript
                         throw new FormatException($"{fileName}:{n}: wheel needs a number of notches");
                     events.Add(new Event(frame, Kind.Wheel, notches, 0, Key.None, "", n));
                     break;
+                case "answer":
+                {
+                    var words = rest.Trim().Split(' ', 2);
+                    if (!int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int request) || request < 1 || request > 1 << 24)
+                        throw new FormatException($"{fileName}:{n}: answer needs the request's number");
+                    if (!TryUnescapeTyped(words.Length > 1 ? words[1] : "", out var body))
+                        throw new FormatException($"{fileName}:{n}: the answer has a broken escape (\\\\, \\b or \\uXXXX)");
+                    events.Add(new Event(frame, Kind.Answer, request, 0, Key.None, body, n));
+                    break;
+                }
                 case "typed":
                     if (!TryUnescapeTyped(rest.Trim(), out var typed))
                         throw new FormatException($"{fileName}:{n}: typed text has a broken escape (\\\\, \\b or \\uXXXX)");
@@ -122,7 +136,7 @@ public sealed class InputScript
                     events.Add(new Event(frame, Kind.Text, 0, 0, Key.None, s, n));
                     break;
                 default:
-                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed)");
+                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed, answer)");
             }
         }
         // Events of one frame keep their order in the file.
@@ -131,7 +145,8 @@ public sealed class InputScript
     }
 
     /// <summary>Feeds the events of <paramref name="frame"/> into the input state, before that frame runs.</summary>
-    public void Apply(long frame, InputState input, Camera camera)
+    /// <param name="answers">Where a server's recorded answers go (a replay); without it they are skipped.</param>
+    public void Apply(long frame, InputState input, Camera camera, Platform.Http.OutsideAnswers? answers = null)
     {
         while (_next < _events.Count && _events[_next].Frame <= frame)
         {
@@ -174,6 +189,9 @@ public sealed class InputScript
                     break;
                 case Kind.Wheel:
                     input.AddWheel(e.X);
+                    break;
+                case Kind.Answer:
+                    answers?.Deliver((int)e.X, e.Text);
                     break;
             }
         }

@@ -158,6 +158,17 @@ public sealed class PlayRecorder : IDisposable
 
     private static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A server's answer to the game's <paramref name="request"/>th request reached it during <paramref name="frame"/>.
+    /// A private one (a sign-in) keeps its shape and none of its words: every text in it becomes "*".
+    /// </summary>
+    public void Answer(long frame, int request, string text, bool isPrivate)
+    {
+        if (_closed) return;
+        if (isPrivate) text = RecordingStore.MaskedLogin(text) ?? "";
+        Line(frame, "answer", request.ToString(CultureInfo.InvariantCulture) + " " + InputScript.EscapeTyped(text));
+    }
+
     /// <summary>Puts what is written so far into the file.</summary>
     public void Flush()
     {

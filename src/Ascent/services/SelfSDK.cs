@@ -88,7 +88,7 @@ public sealed class SelfSDK : MonoSingletonTemplate<SelfSDK>
             // The server may answer differently for this account.
             InitConfigs.Instance.DoInit();
             callback("");
-        }, HttpHelper.DownloadHanlderType.kHttpTEXT);
+        }, HttpHelper.DownloadHanlderType.kHttpTEXT, privateAnswer: true);
     }
 
     public void UseCdKey(string cdkey, Action<string> callback)
