@@ -44,7 +44,7 @@ public sealed class AscentGame : Game
 
     private const int RedrawsAfterResize = 10;
 
-    private readonly FrameScheduler _scheduler = new(new RealFrameClock());
+    private readonly FrameScheduler _scheduler;
     private long _framesDrawn;
     private bool _needsRedraw = true;
     private int _redrawsAfterResize;
@@ -66,6 +66,8 @@ public sealed class AscentGame : Game
     public AscentGame(GameSession session)
     {
         _session = session;
+        // A replay watched at N times the speed runs the same 1/60 s updates, N times as often.
+        _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / session.Options.Speed);
         // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
         // event watch the input installs.
         _input = new DesktopInput();

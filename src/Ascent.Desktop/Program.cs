@@ -29,10 +29,21 @@ public static class Program
 
         if (options.Headless)
         {
+            // A replay lays text out with the window's own font metrics, so buttons sized by their text stand
+            // where the recorded window had them and a recorded click lands on the same one.
+            if (options.ReplayFile != null) UseWindowTextMetrics(options);
             // HeadlessHost returns 2 itself when the session cannot start.
             return HeadlessHost.Run(options);
         }
         return RunWindow(options);
+    }
+
+    private static void UseWindowTextMetrics(LaunchOptions options)
+    {
+        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        if (!Directory.Exists(content.Root)) return;
+        var measurer = new Rendering.FontStashTextMeasurer(Rendering.FontLoader.Load(content));
+        if (measurer.HasFont) Ascent.Platform.UI.TextMeasurer.Current = measurer;
     }
 
     private static int RunWindow(LaunchOptions options)

@@ -17,7 +17,7 @@ public sealed class RealInputTests
     private static (int X, int Y) CellCentre(int x, int y) => (BoardLeft + x * CellPixels + CellPixels / 2, BoardTop + (10 - y) * CellPixels + CellPixels / 2);
 
     /// <summary>The host logs its first picture; clicks before it would land on a floor still loading.</summary>
-    private static void WaitForFirstFrame(string log)
+    internal static void WaitForFirstFrame(string log)
     {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (DateTime.UtcNow < until)
@@ -153,7 +153,7 @@ public sealed class RealInputTests
         }
     }
 
-    private static Dictionary<string, int> Geometry(string window) =>
+    internal static Dictionary<string, int> Geometry(string window) =>
         HostProcess.Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n')
             .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
 }

@@ -7,12 +7,12 @@ using Ascent.World;
 namespace Ascent.Frontend;
 
 /// <summary>
-/// The in-game menu: save, load, settings and back to the start menu. It holds the hero still from its first
+/// The in-game menu: save, load, settings, a problem report and back to the start menu. It holds the hero still from its first
 /// frame until it is gone, also while the settings are open over it.
 /// </summary>
 public sealed class UIMenu : Component
 {
-    /// <summary>The menu's buttons in keyboard order: save, load, settings, main menu, close.</summary>
+    /// <summary>The menu's buttons in keyboard order: save, load, settings, report a problem, main menu, close.</summary>
     public List<Selectable> buttons = new();
 
     private bool _locked;
@@ -79,6 +79,17 @@ public sealed class UIMenu : Component
         if (!Exists) return;
         GameObject.SetActive(true);
         GetComponent<HoldFocus>()?.selectedButton?.Select();
+    }
+
+    /// <summary>Writes the problem report and says where it is; the menu stays open.</summary>
+    public void OnReportClick()
+    {
+        if (_closing) return;
+        var path = Hosting.ProblemReport.Write(Engine, DateTime.Now, out var problem);
+        var text = path != null
+            ? $"问题报告已保存在：\n{path}\n里面有日志、本局的操作记录和开局的存档，可以把它发给我们。"
+            : $"问题报告没能保存：{problem}";
+        if (UIManager.HasInstance) UIManager.Instance!.Alert(text, null);
     }
 
     public void OnMainMenuClick() => Engine.LoadScene("StartScene");

@@ -35,6 +35,8 @@ public sealed class UISetting : Component
     protected internal override void Awake()
     {
         giftCode?.SetActive(!GlobalData.Instance.inReview);
+        // A gift code is as good as money: it never goes into a recording of play.
+        if (giftCodeInput != null) giftCodeInput.keepOutOfRecordings = true;
         // An answer of the account server arriving while the screen is open shows or hides the gift codes at once.
         InitConfigs.SwitchesChanged += OnSwitchesChanged;
     }

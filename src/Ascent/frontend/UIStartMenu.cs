@@ -36,7 +36,8 @@ public sealed class UIStartMenu : Component
     {
         if (SaveLoad.HasInstance) SaveLoad.Instance.LoadLoginInfo();
         Log.Info("deviceModel: " + Engine.App.DeviceModel);
-        Log.Info("openid: " + GlobalData.Instance.openid);
+        // Whether, not who: the account's id stays out of the log, which goes into problem reports.
+        Log.Info(GlobalData.Instance.openid.Length > 0 ? "account: signed in" : "account: not signed in");
 
         buttons = new List<Selectable>();
         if (SaveLoad.HasInstance && SaveLoad.Instance.LoadSaveFileInfo(null) != null)

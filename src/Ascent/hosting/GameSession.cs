@@ -12,6 +12,9 @@ public sealed class GameSession : IDisposable
     private readonly InputScript? _script;
     private bool _finished;
     private bool _hostDrivesAudio;
+    private PlayRecorder? _recorder;
+    private Platform.Http.OutsideAnswers? _answers;
+    private string? _scratchDataDir;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
     {
@@ -19,6 +22,9 @@ public sealed class GameSession : IDisposable
         Engine = engine;
         _script = script;
     }
+
+    /// <summary>The recording this run writes, when it writes one.</summary>
+    public PlayRecording? Recording { get; private set; }
 
     public LaunchOptions Options { get; }
     public Engine Engine { get; }
@@ -43,7 +49,15 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
     {
         error = null;
-        var dataDir = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir();
+        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        Replay? replay = null;
+        if (options.ReplayFile != null)
+        {
+            replay = Replay.Open(options, content, out error);
+            if (replay == null) return null;
+        }
+
+        var dataDir = replay?.DataDir ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
         var app = new AppInfo(dataDir);
         if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
         if (app.EnsureWritable(out var problem))
@@ -57,7 +71,6 @@ public sealed class GameSession : IDisposable
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
 
-        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
         if (!Directory.Exists(content.Root))
         {
             error = $"the content folder {content.Root} does not exist";
@@ -65,7 +78,14 @@ public sealed class GameSession : IDisposable
         }
 
         InputScript? script = null;
-        if (options.InputFile != null)
+        if (replay != null)
+        {
+            script = replay.Script;
+            replay.RestoreStartFiles();
+            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)Math.Min(int.MaxValue, end);
+            Log.Info($"replaying {options.ReplayFile} ({replay.Header.Start}, difficulty {replay.Header.Difficulty})");
+        }
+        else if (options.InputFile != null)
         {
             try
             {
@@ -80,16 +100,103 @@ public sealed class GameSession : IDisposable
 
         var engine = new Engine(content, app);
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script);
-        var scene = options.Scene;
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
+        var scene = replay?.Header.Scene ?? options.Scene;
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
             scene = "StartScene";
         }
+        // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
+        if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
+        // The window records every play of a person; a scripted run only when asked to.
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
         return session;
     }
+
+    /// <summary>
+    /// Starts the recording: the start files first (before the first scene can write a save), then the header.
+    /// A recording that cannot be written is a warning: the game is played all the same.
+    /// </summary>
+    private void BeginRecording(string scene)
+    {
+        var dataDir = Engine.App.DataDir;
+        StreamWriter? writer = null;
+        try
+        {
+            string path;
+            if (Options.RecordFile != null)
+            {
+                path = Path.GetFullPath(Options.RecordFile);
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            else
+            {
+                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1);
+                path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
+            }
+            // The file first: where it cannot be made, no start files are left behind either.
+            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
+            var startFiles = RecordingStore.StartFilesOf(path);
+            bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
+            var difficulty = RecordingStore.DifficultyToContinue(dataDir);
+            var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
+                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+            _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
+            Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
+            _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
+            _answers.Recorded = RecordAnswer;
+            Engine.AddSystem(Recording);
+            Log.Info($"recording this play to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"this play cannot be recorded: {e.Message}");
+            _recorder = null;
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The same fault again while letting go of the file.
+            }
+        }
+    }
+
+    private void Record(long frame)
+    {
+        try
+        {
+            _recorder!.Capture(frame, Engine.Input);
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the recording, never the game.
+            Log.Warning($"the recording of this play stops at frame {frame}: {e.Message}");
+            _recorder!.Dispose();
+            _recorder = null;
+        }
+    }
+
+    private void RecordAnswer(int request, string text, bool isPrivate)
+    {
+        try
+        {
+            _recorder?.Answer(Engine.Time.FrameCount, request, text, isPrivate);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"the recording of this play stops at frame {Frame}: {e.Message}");
+            _recorder?.Dispose();
+            _recorder = null;
+        }
+    }
+
+    /// <summary>Writes what is recorded so far to the file (a problem report is about to take it).</summary>
+    public void FlushRecording() => Recording?.Flush();
 
     /// <summary>Gives the game the host's sound system; the host then calls its Update itself.</summary>
     public void AttachAudio(Platform.Audio.IAudioBackend audio)
@@ -111,9 +218,10 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera);
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
             deltaSeconds = EngineTime.FixedStep;
         }
+        if (_recorder != null) Record(frame);
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
@@ -128,6 +236,17 @@ public sealed class GameSession : IDisposable
         if (_finished) return !_dumpFailed;
         _finished = true;
         if (Options.DumpState != null) _dumpFailed = !StateDump.Write(Engine, Options.DumpState);
+        if (_recorder != null)
+        {
+            try
+            {
+                _recorder.Close(Frame);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"the end of this play's recording could not be written: {e.Message}");
+            }
+        }
         Log.Info($"Ascent stopped after {Frame} frames");
         return !_dumpFailed;
     }
@@ -139,5 +258,16 @@ public sealed class GameSession : IDisposable
         Finish();
         Engine.Shutdown();
         Log.CloseFile();
+        if (_scratchDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(_scratchDataDir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder under the system's temporary files; it is cleaned up with them.
+            }
+        }
     }
 }

@@ -17,7 +17,10 @@ public sealed class LaunchOptions
         "  --screenshot FILE    write a PNG of the last frame (window only)\n" +
         "  --window WxH         open the window at this size (window only; default 540x960 or what the display holds)\n" +
         "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
-        "  --dump-state FILE    write the game state as JSON when the run ends\n";
+        "  --dump-state FILE    write the game state as JSON when the run ends\n" +
+        "  --record FILE        record this play's input to FILE (the window always records into recordings/ in the data directory)\n" +
+        "  --replay FILE        play a recording again, after checking it was made by this version with this content\n" +
+        "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n";
 
     /// <summary>The longest run the command line asks for; beyond it a frame count no longer fits.</summary>
     public const long MaxFrames = InputScript.MaxFrame;
@@ -34,6 +37,13 @@ public sealed class LaunchOptions
     public string? DumpState { get; set; }
     public int? WindowWidth { get; set; }
     public int? WindowHeight { get; set; }
+    public string? RecordFile { get; set; }
+    public string? ReplayFile { get; set; }
+
+    /// <summary>How many times faster than play a replay runs in the window.</summary>
+    public double Speed { get; set; } = 1;
+
+    public const double MinSpeed = 0.25, MaxSpeed = 16;
 
     /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -61,6 +71,17 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Value(); if (o.Screenshot == null) return Fail(out error, a); break;
                 case "--input": o.InputFile = Value(); if (o.InputFile == null) return Fail(out error, a); break;
                 case "--dump-state": o.DumpState = Value(); if (o.DumpState == null) return Fail(out error, a); break;
+                case "--record": o.RecordFile = Value(); if (o.RecordFile == null) return Fail(out error, a); break;
+                case "--replay": o.ReplayFile = Value(); if (o.ReplayFile == null) return Fail(out error, a); break;
+                case "--speed":
+                    var speed = Value();
+                    if (speed == null || !double.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) || !(x >= MinSpeed && x <= MaxSpeed))
+                    {
+                        error = $"--speed needs a number from {MinSpeed} to {MaxSpeed} (2 plays a recording back twice as fast)";
+                        return null;
+                    }
+                    o.Speed = x;
+                    break;
                 case "--window":
                     var size = Value();
                     var parts = size?.Split('x', 'X');
@@ -90,6 +111,11 @@ public sealed class LaunchOptions
                     error = $"unknown option '{a}' (try --help)";
                     return null;
             }
+        }
+        if (o.Speed != 1 && o.ReplayFile == null)
+        {
+            error = "--speed only goes with --replay";
+            return null;
         }
         return o;
     }

@@ -36,6 +36,12 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> HeldKeys => _held;
 
+    /// <summary>Keys that went down this frame (a recorder reads them; the game asks <see cref="GetKeyDown"/>).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    /// <summary>Keys that were released this frame.</summary>
+    public IReadOnlyCollection<Key> KeysUp => _up;
+
     /// <summary>Backspaces typed this frame (each key repeat counts).</summary>
     public int Backspaces { get; private set; }
 
@@ -52,6 +58,15 @@ public sealed class InputState
     public bool GetPadDown(PadButton b) => _padDown.Contains(b);
 
     public bool GetPadUp(PadButton b) => _padUp.Contains(b);
+
+    /// <summary>Pad buttons that went down this frame.</summary>
+    public IReadOnlyCollection<PadButton> PadDown => _padDown;
+
+    /// <summary>Pad buttons released this frame.</summary>
+    public IReadOnlyCollection<PadButton> PadUp => _padUp;
+
+    /// <summary>Pad buttons held now.</summary>
+    public IReadOnlyCollection<PadButton> PadHeld => _padHeld;
 
     /// <summary>The left stick, each axis in −1..1, y up.</summary>
     public Vector2 PadStick { get; private set; }

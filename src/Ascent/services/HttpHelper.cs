@@ -33,8 +33,9 @@ public static class HttpHelper
 
     public const string CacheFolder = "/picCaches";
 
+    /// <param name="privateAnswer">The answer names the account (a sign-in): a recording keeps only its shape.</param>
     public static void Request(Component component, string url, MethodType method, IEnumerable<KeyValuePair<string, object>>? form,
-        Action<object?> callback, string responseType)
+        Action<object?> callback, string responseType, bool privateAnswer = false)
     {
         List<KeyValuePair<string, object>>? post;
         switch (method)
@@ -57,6 +58,19 @@ public static class HttpHelper
         }
         var queue = MainThreadQueue.Of(component.Engine);
         var timeout = Timeout;
+        // Text answers go into a recording of the play at the frame they arrive, and a replay takes them from there.
+        var answers = responseType == DownloadHanlderType.kHttpTEXT ? component.Engine.GetSystem<OutsideAnswers>() : null;
+        int number = answers?.Begin() ?? 0;
+        if (answers is { Replaying: true })
+        {
+            answers.Await(number, text =>
+            {
+                if (!component.Exists) return;
+                answers.Answered(number, text, privateAnswer);
+                callback(text);
+            });
+            return;
+        }
         _ = Task.Run(async () =>
         {
             var answer = await WebClient.SendAsync(url, post, timeout, WebClient.MaxTextBytes).ConfigureAwait(false);
@@ -66,7 +80,12 @@ public static class HttpHelper
                 if (!component.Exists) return;
                 // No server, or none that answers, is a normal state of an offline game: a warning, not a fault.
                 if (!answer.Succeeded) Log.Warning(string.Format("Request Error: {0}", answer.Error));
-                if (responseType == DownloadHanlderType.kHttpTEXT) callback(DecodeText(answer.Body));
+                if (responseType == DownloadHanlderType.kHttpTEXT)
+                {
+                    var text = DecodeText(answer.Body);
+                    answers?.Answered(number, text, privateAnswer);
+                    callback(text);
+                }
                 else callback(answer.Body);
             });
         });

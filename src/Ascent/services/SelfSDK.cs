@@ -66,7 +66,8 @@ public sealed class SelfSDK : MonoSingletonTemplate<SelfSDK>
                 callback(LoginFailedLater);
                 return;
             }
-            Log.Info("openid: " + openid);
+            // The account's id is what the server trusts: it stays out of the log, which goes into problem reports.
+            Log.Info("signed in");
             var g = GlobalData.Instance;
             g.openid = openid;
             g.platform = platform;
@@ -87,7 +88,7 @@ public sealed class SelfSDK : MonoSingletonTemplate<SelfSDK>
             // The server may answer differently for this account.
             InitConfigs.Instance.DoInit();
             callback("");
-        }, HttpHelper.DownloadHanlderType.kHttpTEXT);
+        }, HttpHelper.DownloadHanlderType.kHttpTEXT, privateAnswer: true);
     }
 
     public void UseCdKey(string cdkey, Action<string> callback)

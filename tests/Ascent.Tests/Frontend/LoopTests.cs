@@ -36,7 +36,7 @@ public class LoopTests : FrontendTestBase
         // The save store keeps the game in the current-game file as the hero changes floors.
         GameInProgress();
         Press(Key.Escape);
-        Press(Key.Down, 3);
+        Press(Key.Down, 4);
         Press(Key.Enter);
         Step();
         Assert.Equal("StartScene", engine.ActiveScene);
@@ -73,11 +73,11 @@ public class LoopTests : FrontendTestBase
         File.WriteAllText(script, string.Join('\n',
             "# new game, classic",
             "3 down Enter", "4 up Enter", "6 down Enter", "7 up Enter",
-            "# walk, then the menu and its fourth entry, the start menu",
+            "# walk, then the menu and its fifth entry, the start menu",
             "12 tapcell 2 0",
             "60 down Escape", "61 up Escape",
-            "70 down Down", "71 up Down", "73 down Down", "74 up Down", "76 down Down", "77 up Down",
-            "80 down Enter", "81 up Enter"));
+            "70 down Down", "71 up Down", "73 down Down", "74 up Down", "76 down Down", "77 up Down", "79 down Down", "80 up Down",
+            "83 down Enter", "84 up Enter"));
         var dump = Path.Combine(dir, "state.json");
         var options = LaunchOptions.Parse(new[] { "--headless", "--content", TestPaths.ContentDir, "--data-dir", Path.Combine(dir, "run"), "--input", script, "--frames", "100", "--dump-state", dump }, out _)!;
         Assert.Equal(0, HeadlessHost.Run(options));

@@ -25,7 +25,12 @@ public sealed class SignInDialog : Component
         _focusBefore = EventSystem.Of(Engine).currentSelectedGameObject;
         okButton?.onClick.AddListener(Ok);
         cancelButton?.onClick.AddListener(Cancel);
-        if (nicknameField != null) nicknameField.characterLimit = MaxNickname;
+        if (nicknameField != null)
+        {
+            nicknameField.characterLimit = MaxNickname;
+            // What a player signs in with stays out of recordings of play.
+            nicknameField.keepOutOfRecordings = true;
+        }
     }
 
     public void Open(Action<string?> answer)

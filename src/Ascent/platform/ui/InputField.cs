@@ -32,6 +32,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     public Graphic? placeholder;
 
+    /// <summary>
+    /// What is typed here is nobody else's business (a sign-in name, a code): a host that records input writes
+    /// a placeholder in its place.
+    /// </summary>
+    public bool keepOutOfRecordings;
+
     /// <summary>Caret blinks per second.</summary>
     public float caretBlinkRate = 0.85f;
 

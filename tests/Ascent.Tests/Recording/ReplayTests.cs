@@ -1,0 +1,193 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Ascent.Hosting;
+using Ascent.Platform;
+using Xunit;
+
+namespace Ascent.Tests.Recording;
+
+/// <summary>Recordings made headless with --record, replayed with --replay; and the recordings that must be refused.</summary>
+public class ReplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ascent-replay-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayTests()
+    {
+        Log.ToConsole = false;
+        Log.ResetErrors();
+        Directory.CreateDirectory(_dir);
+        Ascent.Core.EventManager.Instance.CleanUp();
+    }
+
+    public void Dispose()
+    {
+        Ascent.Core.EventManager.Instance.CleanUp();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string File_(string name) => Path.Combine(_dir, name);
+
+    private static readonly string[] GameState = ["scene", "frame", "floor", "hero", "attributes", "bag", "variables", "entities"];
+
+    private static int Run(params string[] args) => HeadlessHost.Run(LaunchOptions.Parse(args, out var error) ?? throw new ArgumentException(error));
+
+    private static JsonObject Dump(string file) => JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+
+    /// <summary>Walks from the entrance: right to the key, round the wall and up to the door (which it opens).</summary>
+    private const string Walk = "30 down Right\n31 up Right\n70 down Right\n71 up Right\n110 down Up\n111 up Up\n150 down Right\n151 up Right\n" +
+                                "190 down Up\n191 up Up\n230 down Up\n231 up Up\n270 down Left\n271 up Left\n310 down F5\n311 up F5\n";
+
+    [Fact]
+    public void A_play_that_continued_a_game_replays_from_that_game_and_leaves_the_player_s_files_alone()
+    {
+        var data = File_("data");
+        var script = File_("walk.txt");
+        File.WriteAllText(script, Walk);
+        // A first play leaves a game to continue; the second, recorded, goes on from it.
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", data, "--scene", "MainScene", "--input", script, "--frames", "400"));
+        Assert.True(File.Exists(Path.Combine(data, "CurrentGame")));
+        var recording = File_("second.txt");
+        var played = File_("played.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", data, "--scene", "MainScene", "--input", script,
+            "--frames", "400", "--record", recording, "--dump-state", played));
+        var header = RecordingHeader.Parse(File.ReadAllText(recording), recording, out var problem);
+        Assert.True(header != null, problem);
+        Assert.Equal("classic", header.Difficulty);
+        Assert.Equal("second.start.zip", header.StartFiles);
+        Assert.Contains("CurrentGame", header.Start);
+        var playerGame = File.ReadAllText(Path.Combine(data, "CurrentGame"));
+
+        var replayed = File_("replayed.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--replay", recording, "--dump-state", replayed));
+        var (a, b) = (Dump(played), Dump(replayed));
+        foreach (var key in GameState)
+            Assert.True(JsonNode.DeepEquals(a[key], b[key]), $"'{key}': played {a[key]?.ToJsonString()}, replayed {b[key]?.ToJsonString()}");
+        // The second play went on from where the first stopped, beyond the door the first opened.
+        Assert.Null(a["entities"]!["Doors"]!["Door_5"]);
+        Assert.Equal(playerGame, File.ReadAllText(Path.Combine(data, "CurrentGame")));
+    }
+
+    public static TheoryData<string, string, string> Refused => new()
+    {
+        { "content", "sha256:0123456789abcdef", "it was recorded with other content (sha256:0123456789ab…) than this game has" },
+        { "version", "0.0.0-other", "it was recorded by Ascent 0.0.0-other and this is Ascent" },
+        { "rate", "30", "it was recorded at 30 updates a second and this game steps at 60" },
+        { "start-files", "../CurrentGame", "the recording's start files '../CurrentGame' are not a file name beside it" },
+        { "start-files", "gone.start.zip", "the files its play started from (gone.start.zip) are not beside it" },
+        { "magic", "", "is not a recording of play" },
+        { "scene", "../../Prefabs/UI/Menu", "the recording's scene '../../Prefabs/UI/Menu' is not a scene name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_recording_that_does_not_fit_this_game_is_refused_with_the_reason(string field, string value, string reason)
+    {
+        var recording = File_("play.txt");
+        var script = File_("walk.txt");
+        File.WriteAllText(script, Walk);
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--scene", "MainScene", "--input", script,
+            "--frames", "60", "--record", recording));
+        var lines = File.ReadAllLines(recording).ToList();
+        if (field == "magic") lines.RemoveAt(0);
+        else
+        {
+            int at = lines.FindIndex(l => l.StartsWith($"# {field}:", StringComparison.Ordinal));
+            if (at < 0) lines.Insert(1, $"# {field}: {value}");
+            else lines[at] = $"# {field}: {value}";
+        }
+        File.WriteAllLines(recording, lines);
+
+        var options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", recording], out _)!;
+        using var session = GameSession.Start(options, windowed: false, out var error);
+        Assert.Null(session);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_replay_does_not_play_in_a_data_folder_that_holds_someone_s_files()
+    {
+        var recording = File_("play.txt");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--frames", "10", "--record", recording));
+        var options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", recording, "--data-dir", File_("data")], out _)!;
+        Assert.Null(GameSession.Start(options, windowed: false, out var error));
+        Assert.Contains("is not empty", error);
+        Assert.Null(LaunchOptions.Parse(["--speed", "2"], out error));
+        Assert.Equal("--speed only goes with --replay", error);
+    }
+
+    [Fact]
+    public void A_recording_that_cannot_be_written_is_a_warning_and_the_game_plays_on()
+    {
+        // A folder stands where the file should go.
+        var taken = File_("taken");
+        Directory.CreateDirectory(taken);
+        var dump = File_("state.json");
+        var logged = new List<string>();
+        void Hear(LogLevel level, string message) => logged.Add(message);
+        Log.Written += Hear;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--frames", "30", "--record", taken, "--dump-state", dump));
+        }
+        finally
+        {
+            Log.Written -= Hear;
+        }
+        Assert.Contains(logged, m => m.StartsWith("this play cannot be recorded", StringComparison.Ordinal));
+        Assert.Equal(30, (int)Dump(dump)["frame"]!);
+    }
+
+    [Fact]
+    public void The_start_files_keep_whether_the_player_was_signed_in_and_nothing_of_the_account()
+    {
+        var data = File_("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, RecordingStore.LoginFile),
+            "{\"openid\":\"u-7f3a9c\",\"platform\":\"QQ\",\"loginName\":\"阿岚\",\"loginIcon\":\"\",\"more\":{\"token\":[\"t0k3n\", 4]}}");
+        var archive = File_("play.start.zip");
+        Assert.True(RecordingStore.KeepStartFiles(data, archive));
+        var back = File_("back");
+        Directory.CreateDirectory(back);
+        RecordingStore.RestoreStartFiles(archive, back);
+        Assert.Equal("{\"openid\":\"*\",\"platform\":\"*\",\"loginName\":\"*\",\"loginIcon\":\"\",\"more\":{\"token\":[\"*\",4]}}",
+            File.ReadAllText(Path.Combine(back, RecordingStore.LoginFile)));
+        using var zip = ZipFile.OpenRead(archive);
+        using var raw = new StreamReader(zip.GetEntry(RecordingStore.LoginFile)!.Open());
+        var kept = raw.ReadToEnd();
+        Assert.DoesNotContain("u-7f3a9c", kept);
+        Assert.DoesNotContain("阿岚", kept);
+    }
+
+    [Fact]
+    public void Start_files_give_back_only_game_files_and_old_recordings_make_room()
+    {
+        var archive = File_("evil.start.zip");
+        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+        {
+            foreach (var name in new[] { "CurrentGame", "save/save1", "../outside", "save/../../outside2", "device-id", "save/.hidden" })
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                w.Write(name);
+            }
+        }
+        var target = File_("target");
+        Directory.CreateDirectory(target);
+        RecordingStore.RestoreStartFiles(archive, target);
+        var got = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_dir, f).Replace('\\', '/')).Order();
+        Assert.Equal(["evil.start.zip", "target/CurrentGame", "target/save/save1"], got);
+
+        var data = File_("data");
+        var folder = Path.Combine(data, RecordingStore.Folder);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < 12; i++)
+        {
+            File.WriteAllText(Path.Combine(folder, $"play-20260101-0000{i:00}.txt"), "");
+            File.WriteAllText(Path.Combine(folder, $"play-20260101-0000{i:00}.start.zip"), "");
+        }
+        RecordingStore.Prune(data, RecordingStore.Kept - 1);
+        var kept = Directory.GetFiles(folder, "play-*.txt").Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(9, kept.Count);
+        Assert.Equal("play-20260101-000003.txt", kept[0]);
+        Assert.Equal(9, Directory.GetFiles(folder, "*.start.zip").Length);
+    }
+}
