@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Numerics;
+using Ascent.Core;
+using Ascent.Frontend;
+using Ascent.Movement;
+using Ascent.Hosting;
+using Ascent.Persistence;
+using Ascent.Platform;
+using Ascent.Platform.UI;
+using Ascent.Rules;
+using Ascent.Screens;
+using Ascent.World;
+
+namespace Ascent.Tools.Play;
+
+/// <summary>
+/// One game of Ascent running headless in this process, played the way a player plays it: taps on board cells
+/// and key presses go into the engine's input before a frame, exactly as a replayed input script puts them, and
+/// every one of them can be written down as a line of such a script. It waits for the game to settle after each
+/// act and says what it is waiting for (a line of story, a choice, a shop, a confirm box, the end).
+/// </summary>
+public sealed class LiveGame : IDisposable
+{
+    /// <summary>Frames the game must stay quiet before the next act, so the door's grid refresh and the autosave have run.</summary>
+    public const int QuietFrames = 8;
+
+    /// <summary>The longest a single act may take before it counts as stuck: two minutes of play.</summary>
+    public const int ActFrames = 60 * 120;
+
+    private readonly List<string> _script = new();
+    private readonly string _dataDir;
+
+    private LiveGame(GameSession session, string dataDir, string difficulty)
+    {
+        Session = session;
+        _dataDir = dataDir;
+        Difficulty = difficulty;
+    }
+
+    public GameSession Session { get; }
+    public Engine Engine => Session.Engine;
+    public string Difficulty { get; }
+
+    /// <summary>Frames run so far; the next input goes into frame <c>Frame + 1</c>.</summary>
+    public long Frame => Session.Frame;
+
+    /// <summary>The inputs given so far, as input script lines.</summary>
+    public IReadOnlyList<string> Script => _script;
+
+    /// <summary>The game wrote its victory screen (GameWin) at some point.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>The game showed its defeat screen.</summary>
+    public bool Lost { get; private set; }
+
+    /// <summary>
+    /// A new game of <paramref name="difficulty"/> in the play scene, as the difficulty screen starts one (or the
+    /// game of a save record when <paramref name="record"/> is given), over its own data folder.
+    /// </summary>
+    public static LiveGame Start(string? contentDir, string difficulty, string dataDir, byte[]? record = null, string? inputFile = null)
+    {
+        PrepareProcess();
+        Directory.CreateDirectory(dataDir);
+        var current = Path.Combine(dataDir, "CurrentGame");
+        if (record != null) File.WriteAllBytes(current, record);
+        else if (File.Exists(current)) File.Delete(current);
+        var options = new LaunchOptions { Headless = true, ContentDir = contentDir, DataDir = dataDir, Scene = "MainScene", InputFile = inputFile };
+        var session = GameSession.Start(options, windowed: false, out var error) ?? throw new InvalidOperationException(error);
+        // What the difficulty screen leaves behind for the play scene, read by its start-up on the first frame.
+        Services.GlobalData.Instance.difficult = difficulty;
+        return new LiveGame(session, dataDir, difficulty);
+    }
+
+    /// <summary>
+    /// What every replayed game in this process shares: no live account server (its switches would make two runs
+    /// of one route differ), no sound device, no console chatter.
+    /// </summary>
+    public static void PrepareProcess()
+    {
+        Log.ToConsole = false;
+        // A loopback port nothing listens on: the switch request fails at once, the same way on every run.
+        Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress)), "http://127.0.0.1:9");
+    }
+
+    /// <summary>Puts the game of a save record on screen in place of this one (the play scene is loaded afresh).</summary>
+    public void Restore(byte[] record)
+    {
+        File.WriteAllBytes(Path.Combine(_dataDir, "CurrentGame"), record);
+        Services.GlobalData.Instance.difficult = Difficulty;
+        Won = Lost = false;
+        Engine.LoadSceneNow("MainScene");
+        Step();
+    }
+
+    /// <summary>The whole game as a save record (written through the game's own save, read back).</summary>
+    public byte[] Snapshot()
+    {
+        if (!SaveLoad.HasInstance) throw new InvalidOperationException("no save store in the play scene");
+        SaveLoad.Instance.Save("");
+        return File.ReadAllBytes(Path.Combine(_dataDir, "CurrentGame"));
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Session.Step(EngineTime.FixedStep);
+            if (!Won && Ui?.GetComponentInChildren<UIGameEnd>() != null) Won = true;
+            if (!Lost && Ui?.GetComponentInChildren<UIGameOver>() != null) Lost = true;
+        }
+    }
+
+    // ---- inputs -------------------------------------------------------------------------------------------------
+
+    private string NextFrame => (Frame + 1).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A tap on a board cell; the frame runs.</summary>
+    public void TapCell(GridCoord cell)
+    {
+        _script.Add($"{NextFrame} tapcell {cell.x} {cell.y}");
+        Engine.Input.Tap(Engine.MainCamera.WorldToScreen(Utils.GridToXY(new Vector2(cell.x, cell.y))));
+        Step();
+    }
+
+    /// <summary>A key pressed for one frame and released on the next.</summary>
+    public void Press(Key key)
+    {
+        _script.Add($"{NextFrame} down {key}");
+        Engine.Input.SetKey(key, true);
+        Step();
+        _script.Add($"{NextFrame} up {key}");
+        Engine.Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Adds a comment line to the script (what the next inputs are for).</summary>
+    public void Note(string text) => _script.Add("# " + text.Replace('\n', ' '));
+
+    // ---- what the game is doing -----------------------------------------------------------------------------------
+
+    private GameObject? Ui => UIManager.HasInstance ? UIManager.Instance!.GameObject : null;
+
+    public Player? Hero => MapManager.HasInstance ? MapManager.Instance.Player : null;
+
+    /// <summary>Nothing holds the hero, the hero stands, no box or screen waits for an answer.</summary>
+    public bool IsIdle =>
+        GameManager.HasInstance && GameManager.Instance.playerCanMove && Hero is { state: MoveableObjectState.Idle } && PendingQuestion() == null && !Won && !Lost;
+
+    /// <summary>The question on screen that needs an answer other than "go on", or null.</summary>
+    public Question? PendingQuestion()
+    {
+        var ui = Ui;
+        if (ui == null) return null;
+        var menu = ui.GetComponentInChildren<UIStoryMenu>();
+        if (menu != null && menu.buttons.Count > 0)
+            return new Question(QuestionKind.Menu, menu.buttons.Count, menu.buttons.Select(b => b.GameObject.GetComponentInChildren<Text>()?.text ?? "").ToList());
+        var shop = ui.GetComponentInChildren<UIShop>();
+        if (shop != null && shop.buttons.Count > 0)
+            return new Question(QuestionKind.Shop, shop.buttons.Count, shop.buttons.Select(b => b.GameObject.GetComponentInChildren<Text>()?.text ?? "").ToList());
+        var box = ui.GetComponentsInChildren<UIConfirmBox>().FirstOrDefault(b => !b.IsClosing);
+        if (box != null)
+            return new Question(QuestionKind.Confirm, box.type == "Alert" ? 1 : 2, new List<string> { box.contentText?.text ?? "" });
+        return null;
+    }
+
+    private UISay? WaitingSay => Ui?.GetComponentInChildren<UISay>() is { IsWaiting: true, acceptInput: true } s ? s : null;
+
+    /// <summary>
+    /// Runs frames until the game is idle for <see cref="QuietFrames"/>, a question waits, or the game ended.
+    /// Lines of story are read on (Enter) as they come. <see cref="Settled.Stuck"/> when nothing of that happens
+    /// within <paramref name="maxFrames"/>.
+    /// </summary>
+    public Settled Settle(int maxFrames = ActFrames)
+    {
+        long end = Frame + maxFrames;
+        int quiet = 0;
+        int asked = 0;
+        while (Frame < end)
+        {
+            if (Won || Lost) return Settled.Ended;
+            if (WaitingSay != null)
+            {
+                quiet = 0;
+                if (++asked >= 3)
+                {
+                    Press(Key.Enter);
+                    asked = 0;
+                }
+                else Step();
+                continue;
+            }
+            if (PendingQuestion() != null)
+            {
+                // Boxes spring open and shops pick their first button a pass later: answer once it stands still.
+                if (++quiet >= QuietFrames) return Settled.Question;
+                Step();
+                continue;
+            }
+            if (IsIdle)
+            {
+                if (++quiet >= QuietFrames) return Settled.Idle;
+            }
+            else quiet = 0;
+            Step();
+        }
+        return Settled.Stuck;
+    }
+
+    /// <summary>Why the game is not idle, for a trace.</summary>
+    public string Why() =>
+        $"lock {(GameManager.HasInstance ? GameManager.Instance.LockCount : -1)}, hero {Hero?.state}, question {PendingQuestion()?.Kind}, say {WaitingSay != null}, screens [{string.Join(", ", UiQuery.ScreensJson(Engine)?.AsArray().Select(n => n?.ToString()) ?? Array.Empty<string>())}]";
+
+    /// <summary>Answers the question on screen with option <paramref name="index"/> (the last option of a shop leaves it).</summary>
+    public bool Answer(int index)
+    {
+        var q = PendingQuestion();
+        if (q == null || index < 0 || index >= q.Options) return false;
+        if (q.Kind == QuestionKind.Confirm)
+        {
+            Press(index == 0 ? Key.Enter : Key.Escape);
+            return true;
+        }
+        var buttons = q.Kind == QuestionKind.Menu ? Ui!.GetComponentInChildren<UIStoryMenu>()!.buttons : Ui!.GetComponentInChildren<UIShop>()!.buttons;
+        var events = EventSystem.Of(Engine);
+        // The focus starts on the first option; Down walks it to the wanted one.
+        for (int tries = 0; tries < q.Options + 2 && events.Selected != buttons[index]; tries++)
+        {
+            int at = events.Selected is { } s ? buttons.IndexOf(s) : -1;
+            Press(at > index ? Key.Up : Key.Down);
+        }
+        if (events.Selected != buttons[index]) return false;
+        Press(Key.Enter);
+        return true;
+    }
+
+    // ---- the hero's numbers -----------------------------------------------------------------------------------------
+
+    public Stats Stats()
+    {
+        var p = PlayerManager.HasInstance ? PlayerManager.Instance : null;
+        var bag = BagManager.HasInstance ? new SortedDictionary<int, int>(BagManager.Instance.items.Where(kv => kv.Value != 0).ToDictionary(kv => kv.Key, kv => kv.Value)) : new SortedDictionary<int, int>();
+        var map = MapManager.HasInstance ? MapManager.Instance : null;
+        var cell = Hero?.grid ?? new GridCoord(-1, -1);
+        return new Stats(Engine.ActiveScene, map?.curFloorNum ?? -1, map?.maxFloorNum ?? -1, cell.x, cell.y,
+            p?.HP ?? 0, p?.ATK ?? 0, p?.DEF ?? 0, p?.GOLD ?? 0, p?.EXP ?? 0, p?.LEVEL ?? 0, bag, Won, Lost, Frame);
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+public enum QuestionKind { Menu, Shop, Confirm }
+
+public enum Settled { Idle, Question, Ended, Stuck }
+
+/// <summary>A choice on screen: a story menu, a shop (its last button leaves) or a confirm box (OK, cancel).</summary>
+public sealed record Question(QuestionKind Kind, int Options, List<string> Texts);
+
+/// <summary>The hero's numbers and where the game stands.</summary>
+public sealed record Stats(string Scene, int Floor, int MaxFloor, int X, int Y, int HP, int ATK, int DEF, int GOLD, int EXP, int LEVEL,
+    SortedDictionary<int, int> Bag, bool Won, bool Lost, long Frame)
+{
+    public int Keys(int id) => Bag.GetValueOrDefault(id);
+
+    public string Line() =>
+        $"floor {Floor} ({X}, {Y})  生命 {HP}  攻击 {ATK}  防御 {DEF}  金币 {GOLD}  经验 {EXP}  keys {Keys(ItemIds.YellowKey)}/{Keys(ItemIds.BlueKey)}/{Keys(ItemIds.RedKey)}";
+}
