@@ -144,7 +144,21 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>Nothing holds the hero, the hero stands, no box or screen waits for an answer.</summary>
     public bool IsIdle =>
-        GameManager.HasInstance && GameManager.Instance.playerCanMove && Hero is { state: MoveableObjectState.Idle } && PendingQuestion() == null && !Won && !Lost;
+        GameManager.HasInstance && GameManager.Instance.playerCanMove && Hero is { state: MoveableObjectState.Idle } && !BoardBusy() &&
+        PendingQuestion() == null && !Won && !Lost;
+
+    /// <summary>A door is still swinging open (it holds no lock) or the grid has a rebuild pending: the board is not final yet.</summary>
+    private static bool BoardBusy()
+    {
+        if (!MapManager.HasInstance) return false;
+        var map = MapManager.Instance;
+        if (map.tilemapManager is { } grid && grid.IsInvoking(nameof(TilemapManager.DoRefresh))) return true;
+        var doors = map.Find("Doors");
+        if (doors == null) return false;
+        foreach (var d in doors.Children)
+            if (!d.IsDestroyed && d.GetComponent<Entities.Door>() is { collided: true }) return true;
+        return false;
+    }
 
     /// <summary>The question on screen that needs an answer other than "go on", or null.</summary>
     public Question? PendingQuestion()
@@ -230,6 +244,11 @@ public sealed class LiveGame : IDisposable
         }
         if (events.Selected != buttons[index]) return false;
         Press(Key.Enter);
+        if (q.Kind == QuestionKind.Shop && index == q.Options - 1)
+        {
+            // The shop shrinks away for a moment before it is gone; it asks nothing more meanwhile.
+            for (int i = 0; i < 120 && Ui?.GetComponentInChildren<UIShop>() != null; i++) Step();
+        }
         return true;
     }
 

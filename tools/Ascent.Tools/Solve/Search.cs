@@ -49,7 +49,8 @@ public sealed class Search
     public static double Value(Stats s)
     {
         double v = s.HP + 40.0 * (s.ATK + s.DEF) + s.GOLD * 2.0;
-        v += 30 * s.Keys(ItemIds.YellowKey) + 90 * s.Keys(ItemIds.BlueKey) + 250 * s.Keys(ItemIds.RedKey);
+        // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives.
+        v += 150 * s.Keys(ItemIds.YellowKey) + 400 * s.Keys(ItemIds.BlueKey) + 1000 * s.Keys(ItemIds.RedKey);
         v += 60 * s.Bag.Where(kv => kv.Key > ItemIds.RedKey).Sum(kv => Math.Min(kv.Value, 3));
         return v;
     }
