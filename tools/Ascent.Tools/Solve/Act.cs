@@ -38,11 +38,8 @@ public static class Acts
     public static ActEnd Perform(LiveGame game, Act act, out Question? question)
     {
         question = null;
-        if (act.Kind != ActKind.Start)
-        {
-            game.Note(act.ToString());
-            game.TapCell(new GridCoord(act.X, act.Y));
-        }
+        game.Note(act.ToString());
+        if (act.Kind != ActKind.Start) game.TapCell(new GridCoord(act.X, act.Y));
         int next = 0;
         while (true)
         {

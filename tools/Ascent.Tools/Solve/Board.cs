@@ -110,7 +110,7 @@ public static class Board
                 if (grid.HasTile(c)) continue;
                 if (triggers.Contains((nx, ny)))
                 {
-                    acts.Add(new Act(ActKind.Trigger, nx, ny, Array.Empty<int>(), "trigger"));
+                    acts.Add(new Act(ActKind.Trigger, nx, ny, Array.Empty<int>(), "cell"));
                     continue;
                 }
                 var tile = grid.GetGameTile(c)!;
@@ -120,7 +120,7 @@ public static class Board
                 {
                     // Weight and no entity: stairs.
                     var to = StairsAt(nx, ny);
-                    if (to != null) acts.Add(new Act(ActKind.Stairs, nx, ny, Array.Empty<int>(), "stairs to floor " + to));
+                    if (to != null) acts.Add(new Act(ActKind.Stairs, nx, ny, Array.Empty<int>(), "to floor " + to));
                     continue;
                 }
                 switch (e.Tag)
