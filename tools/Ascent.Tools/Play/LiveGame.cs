@@ -105,6 +105,8 @@ public sealed class LiveGame : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Session.Step(EngineTime.FixedStep);
+            // Both end screens hold the hero still: while nothing does, neither is up (and the tree needs no search).
+            if (Locks == 0) continue;
             if (!Won && Ui?.GetComponentInChildren<UIGameEnd>() != null) Won = true;
             if (!Lost && Ui?.GetComponentInChildren<UIGameOver>() != null) Lost = true;
         }
@@ -137,6 +139,8 @@ public sealed class LiveGame : IDisposable
     public void Note(string text) => _script.Add("# " + text.Replace('\n', ' '));
 
     // ---- what the game is doing -----------------------------------------------------------------------------------
+
+    private static int Locks => GameManager.HasInstance ? GameManager.Instance.LockCount : 0;
 
     private GameObject? Ui => UIManager.HasInstance ? UIManager.Instance!.GameObject : null;
 
@@ -192,6 +196,17 @@ public sealed class LiveGame : IDisposable
         while (Frame < end)
         {
             if (Won || Lost) return Settled.Ended;
+            if (Locks == 0 && GameManager.HasInstance)
+            {
+                // Nothing holds the hero: no story, box, shop or fight is on, so only the walk and the board can be busy.
+                if (Hero is { state: MoveableObjectState.Idle } && !BoardBusy())
+                {
+                    if (++quiet >= QuietFrames) return Settled.Idle;
+                }
+                else quiet = 0;
+                Step();
+                continue;
+            }
             if (WaitingSay != null)
             {
                 quiet = 0;

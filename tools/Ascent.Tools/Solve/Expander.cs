@@ -36,6 +36,9 @@ public sealed class Expander : IDisposable
     /// <summary>Every try is written to the error stream (ASCENT_SOLVE_TRACE=1).</summary>
     public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("ASCENT_SOLVE_TRACE") == "1";
 
+    /// <summary>Time spent putting games back from their records, in stopwatch ticks.</summary>
+    public long RestoreTicks { get; private set; }
+
     /// <summary>Acts tried so far (each a restore and a play).</summary>
     public long Tries { get; private set; }
 
@@ -59,8 +62,11 @@ public sealed class Expander : IDisposable
         var children = new List<Child>();
         bool Reset()
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _game.Restore(record);
-            return _game.Settle() == Settled.Idle;
+            bool idle = _game.Settle() == Settled.Idle;
+            RestoreTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            return idle;
         }
         if (!Reset()) return children;
         _dirty = false;

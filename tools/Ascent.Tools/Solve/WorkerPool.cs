@@ -59,6 +59,7 @@ public sealed class WorkerPool : IDisposable
                 Tries += _local.Tries - before;
                 done?.Invoke(i + 1);
             }
+            if (Expander.Trace) Console.Error.WriteLine($"restores took {System.Diagnostics.Stopwatch.GetElapsedTime(0, _local.RestoreTicks).TotalSeconds:0.0} s, frames {_local.Game.Frame}");
             return results.ToList();
         }
         int next = -1, finished = 0;
