@@ -65,14 +65,14 @@ public static class TowerCheck
     private static FloorFile? ReadFloor(Engine engine, int number, string file)
     {
         YamlMappingNode root;
+        var shown = engine.Content.Relative(file);
         try
         {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(ContentPaths.ReadTextCapped(file, 4 * 1024 * 1024)));
-            if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode r) return null;
+            // The guarded reader: a floor nested too deep is the template check's to report, not a stack overflow here.
+            if (YamlReader.Load(YamlReader.ReadFile(file, shown), shown) is not YamlMappingNode r) return null;
             root = r;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or YamlDotNet.Core.YamlException or InvalidDataException)
+        catch (TemplateException)
         {
             return null;
         }
@@ -148,7 +148,7 @@ public static class TowerCheck
             string at = At(fl.From, fl.Entity);
             if (target.IsWall(fl.X, fl.Y))
                 report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, which is a wall");
-            else if (target.Entities.FirstOrDefault(e => e.X == fl.X && e.Y == fl.Y && e.Container != "GridTrigger") is { } standing)
+            else if (target.Entities.FirstOrDefault(e => e.X == fl.X && e.Y == fl.Y && e.Container is "Doors" or "Monsters" or "NPC" or "HiddenWall") is { } standing)
                 report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where {standing.Name} stands");
             if (fl.To == fl.From.Number) continue;
             // The way back: stairs on the target floor that lead here, beside the cell the hero lands on.
