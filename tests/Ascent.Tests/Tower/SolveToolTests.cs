@@ -3,9 +3,10 @@ using Xunit;
 namespace Ascent.Tests.Tower;
 
 /// <summary>
-/// "tools solve" on a two-floor tower (Fixtures/SolveTower over a copy of the bundled content) whose one key opens
-/// either the door to the stairs or a door to a large potion in a dead end: the search must not take the potion,
-/// the route it writes must replay to its goal, and a search that cannot get there says so and fails.
+/// "tools solve" on a three-floor tower (Fixtures/SolveTower over a copy of the bundled content): floor 1's one key
+/// opens either the door to the stairs or a door to a large potion in a dead end, and floor 2's stairs up are
+/// walled in by bricks with a pickaxe lying in the open. The search must pass the decoy and use the pickaxe, the
+/// route it writes must replay to its goal, and a search that cannot get there says so and fails.
 /// </summary>
 public sealed class SolveToolTests : IDisposable
 {
@@ -36,30 +37,31 @@ public sealed class SolveToolTests : IDisposable
     private Robustness.ToolProcess.Result Tools(params string[] args) => Robustness.ToolProcess.Tools(TimeSpan.FromMinutes(3), args);
 
     [Fact]
-    public void The_search_passes_the_decoy_and_its_route_replays_to_the_goal()
+    public void The_search_passes_the_decoy_breaks_the_bricks_and_its_route_replays_to_the_goal()
     {
         var route = Path.Combine(_root, "route.txt");
-        var solve = Tools("solve", "--to-floor", "2", "--workers", "2", "--beam", "4", "--content", _content, "--out", route);
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "2", "--beam", "4", "--content", _content, "--out", route);
         Assert.True(solve.ExitCode == 0, solve.ToString());
-        Assert.Contains("goal floor 2: met", solve.Stdout);
+        Assert.Contains("goal floor 3: met", solve.Stdout);
         var text = File.ReadAllText(route);
-        Assert.Contains("# goal: floor 2", text);
+        Assert.Contains("# goal: floor 3", text);
+        Assert.Contains("# use 锄头 (10015) from (", text);
         Assert.Contains("# difficulty: classic", text);
         Assert.Contains("door EastDoor at (6, 7)", text);
         Assert.DoesNotContain("WestDoor", text);
         // The route stands on its own: a replay from a new game gets there too.
         var replay = Tools("replay", route, "--content", _content);
         Assert.True(replay.ExitCode == 0, replay.ToString());
-        Assert.Contains("ends in MainScene on floor 2", replay.Stdout);
+        Assert.Contains("ends in MainScene on floor 3", replay.Stdout);
     }
 
     [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.
-        var solve = Tools("solve", "--to-floor", "2", "--workers", "1", "--beam", "1", "--content", _content, "--out", Path.Combine(_root, "none.txt"));
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "1", "--beam", "1", "--content", _content, "--out", Path.Combine(_root, "none.txt"));
         Assert.True(solve.ExitCode == 1, solve.ToString());
-        Assert.Contains("no route to floor 2 found", solve.Stderr);
+        Assert.Contains("no route to floor 3 found", solve.Stderr);
         Assert.False(File.Exists(Path.Combine(_root, "none.txt")));
     }
 

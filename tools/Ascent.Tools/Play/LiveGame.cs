@@ -267,6 +267,44 @@ public sealed class LiveGame : IDisposable
         return true;
     }
 
+    /// <summary>Presses the number key of the bag strip's button for an item (owned items come first); false when it has none in reach.</summary>
+    public bool UseBagItem(int itemId)
+    {
+        var main = Engine.FindAll<UIMain>().FirstOrDefault();
+        var content = main?.bagItems?.content?.GameObject;
+        if (content == null) return false;
+        int place = content.Children.Where(c => !c.IsDestroyed).ToList().FindIndex(c => c.Name == itemId.ToString(CultureInfo.InvariantCulture) + "_Button");
+        if (place < 0 || place >= 9) return false;
+        Press(Key.D1 + place);
+        return true;
+    }
+
+    /// <summary>Opens the floor flyer (F), walks its focus to a floor with the arrows and flies there (Enter to pick, Enter to go).</summary>
+    public bool FlyTo(int floor)
+    {
+        Press(Key.F);
+        UIFly? fly = null;
+        for (int i = 0; i < 30 && (fly = Ui?.GetComponentInChildren<UIFly>()) == null; i++) Step();
+        if (fly == null) return false;
+        Step(QuietFrames);
+        int target = fly.datas.IndexOf(floor);
+        if (target < 0 || !fly.buttons[target].interactable) return false;
+        var events = EventSystem.Of(Engine);
+        int columns = Math.Max(1, fly.columns);
+        for (int tries = 0; tries < 40 && events.Selected != fly.buttons[target]; tries++)
+        {
+            int at = events.Selected is Button b ? fly.buttons.IndexOf(b) : -1;
+            if (at < 0) return false;
+            Key key = target / columns > at / columns ? Key.Down : target / columns < at / columns ? Key.Up : target > at ? Key.Right : Key.Left;
+            Press(key);
+        }
+        if (events.Selected != fly.buttons[target]) return false;
+        // The first press shows the floor, the second flies there.
+        if (fly.selectedNum != floor) Press(Key.Enter);
+        Press(Key.Enter);
+        return true;
+    }
+
     // ---- the hero's numbers -----------------------------------------------------------------------------------------
 
     public Stats Stats()

@@ -3,7 +3,7 @@ using Ascent.Tools.Play;
 
 namespace Ascent.Tools.Solve;
 
-public enum ActKind { Start, Fight, Door, Talk, Wall, Stairs, Trigger }
+public enum ActKind { Start, Fight, Door, Talk, Wall, Stairs, Trigger, Use, Fly }
 
 /// <summary>
 /// One step of a route as the search thinks of it: tap cell (X, Y) (a monster, door, character, hidden wall,
@@ -16,8 +16,18 @@ public sealed record Act(ActKind Kind, int X, int Y, int[] Answers, string Label
 {
     public Act WithAnswers(int[] answers) => this with { Answers = answers };
 
-    public override string ToString() =>
-        Kind == ActKind.Start ? "the opening" + AnswerText : $"{Kind.ToString().ToLowerInvariant()} {Label} at ({X}, {Y}){AnswerText}";
+    public override string ToString() => Kind switch
+    {
+        ActKind.Start => "the opening" + AnswerText,
+        ActKind.Use => $"use {Rules.ItemIds.NameOf(int.Parse(Label, System.Globalization.CultureInfo.InvariantCulture))} ({Label}){Where}{AnswerText}",
+        ActKind.Fly => $"fly to floor {Label}{Where}{AnswerText}",
+        _ => $"{Kind.ToString().ToLowerInvariant()} {Label} at ({X}, {Y}){AnswerText}",
+    };
+
+    /// <summary>Uses and flights stand on a cell first, or act where the hero is.</summary>
+    public bool StandsFirst => Kind is ActKind.Use or ActKind.Fly && X >= 0;
+
+    private string Where => StandsFirst ? $" from ({X}, {Y})" : "";
 
     private string AnswerText => Answers.Length == 0 ? "" : $", answers {string.Join(' ', Answers)}";
 }
@@ -39,8 +49,22 @@ public static class Acts
     {
         question = null;
         game.Note(act.ToString());
-        if (act.Kind != ActKind.Start) game.TapCell(new GridCoord(act.X, act.Y));
         int next = 0;
+        if (act.Kind is ActKind.Use or ActKind.Fly)
+        {
+            if (act.StandsFirst && game.Hero is { } hero && (hero.grid.x != act.X || hero.grid.y != act.Y))
+            {
+                game.TapCell(new GridCoord(act.X, act.Y));
+                if (game.Settle() != Settled.Idle) return ActEnd.Stuck;
+            }
+            int id = int.Parse(act.Label, System.Globalization.CultureInfo.InvariantCulture);
+            if (act.Kind == ActKind.Fly)
+            {
+                if (!game.FlyTo(id)) return ActEnd.Stuck;
+            }
+            else if (!game.UseBagItem(id)) return ActEnd.Stuck;
+        }
+        else if (act.Kind != ActKind.Start) game.TapCell(new GridCoord(act.X, act.Y));
         while (true)
         {
             var settled = game.Settle();

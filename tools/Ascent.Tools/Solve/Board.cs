@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -141,7 +142,75 @@ public static class Board
                 }
             }
         }
+        Tools(grid, hero.grid, region, acts);
         return acts;
+    }
+
+    /// <summary>Tools worth a try from here: the ones that act where the hero stands, the ones that break walls beside a cell, the flyer.</summary>
+    private static void Tools(TilemapManager grid, GridCoord here, Dictionary<(int, int), int> region, List<Act> acts)
+    {
+        var bag = BagManager.Instance;
+        var ok = new[] { 0 };
+        void Here(int id, bool asks)
+        {
+            if (bag.GetItem(id) > 0) acts.Add(new Act(ActKind.Use, -1, -1, asks ? ok : Array.Empty<int>(), id.ToString(CultureInfo.InvariantCulture)));
+        }
+        bool HasWall(TileTerrian t)
+        {
+            for (int x = 0; x < GameDefine.MaxX; x++)
+                for (int y = 0; y < GameDefine.MaxY; y++)
+                    if (grid.GetOneWall(new GridCoord(x, y)) == t) return true;
+            return false;
+        }
+        if (HasWall(TileTerrian.Terrian_1)) Here(ItemIds.QuakeScroll, true);
+        Here(ItemIds.SymmetricFlyer, true);
+        Here(ItemIds.TeleportUp, true);
+        Here(ItemIds.TeleportDown, true);
+        Here(ItemIds.HolyWater, true);
+        if (bag.GetItem(ItemIds.MagicKey) > 0 && MapManager.Instance.Find("Doors") is { } doors &&
+            doors.Children.Any(d => !d.IsDestroyed && d.GetComponent<Door>() is { DoorId: 10001 }))
+            Here(ItemIds.MagicKey, true);
+        // The pickaxe and the fire staff break the walls of their kind beside the hero: from the nearest few cells
+        // where a wall beside gives onto a part of the floor the hero does not reach yet.
+        foreach (var (id, terrain, asks) in new[] { (ItemIds.Pickaxe, TileTerrian.Terrian_1, true), (ItemIds.FireStaff, TileTerrian.Terrian_4, false) })
+        {
+            if (bag.GetItem(id) <= 0) continue;
+            var spots = region.Where(kv => Sides.Any(d => Opens(grid, region, kv.Key.Item1 + d.dx, kv.Key.Item2 + d.dy, terrain)))
+                .OrderBy(kv => kv.Value).Take(3);
+            foreach (var (cell, _) in spots)
+                acts.Add(new Act(ActKind.Use, cell.Item1, cell.Item2, asks ? ok : Array.Empty<int>(), id.ToString(CultureInfo.InvariantCulture)));
+        }
+        if (bag.GetItem(ItemIds.Flyer) > 0) Flights(here, region, acts);
+    }
+
+    private static bool Opens(TilemapManager grid, Dictionary<(int, int), int> region, int x, int y, TileTerrian terrain)
+    {
+        if (!Inside(x, y) || grid.GetOneWall(new GridCoord(x, y)) != terrain) return false;
+        foreach (var (dx, dy) in Sides)
+        {
+            int nx = x + dx, ny = y + dy;
+            if (Inside(nx, ny) && !region.ContainsKey((nx, ny)) && !grid.HasTile(new GridCoord(nx, ny))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Flights to the other floors reached so far, from the hero's cell or the nearest one beside stairs.</summary>
+    private static void Flights(GridCoord here, Dictionary<(int, int), int> region, List<Act> acts)
+    {
+        var map = MapManager.Instance;
+        var box = map.Find("Stairs");
+        if (box == null) return;
+        var stairs = box.Children.Where(s => !s.IsDestroyed && s.ActiveInHierarchy).Select(s => Utils.XYtoGrid(s.Position)).ToList();
+        bool Beside((int x, int y) c) => stairs.Any(s => Math.Abs(s.x - c.x) + Math.Abs(s.y - c.y) <= 1);
+        (int, int)? from = Beside((here.x, here.y)) ? null : region.Where(kv => Beside(kv.Key)).OrderBy(kv => kv.Value).Select(kv => ((int, int)?)kv.Key).FirstOrDefault();
+        if (from == null && !Beside((here.x, here.y))) return;
+        for (int f = 1; f <= map.maxFloorNum; f++)
+        {
+            // The basement is never on the flyer's list; the top and the sealed space cannot be flown to.
+            if (f == map.curFloorNum || f == GameDefine.MaxFloorNum || f == 44) continue;
+            var (x, y) = from ?? (-1, -1);
+            acts.Add(new Act(ActKind.Fly, x, y, Array.Empty<int>(), f.ToString(CultureInfo.InvariantCulture)));
+        }
     }
 
     private static int? StairsAt(int x, int y)

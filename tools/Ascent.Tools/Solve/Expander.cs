@@ -77,7 +77,8 @@ public sealed class Expander : IDisposable
     private void Variants(Act act, Func<bool> reset, List<Child> children)
     {
         var pending = new Queue<int[]>();
-        pending.Enqueue(Array.Empty<int>());
+        // An act may come with the answers it surely needs (a tool's "are you sure"): tried first, saving a try.
+        pending.Enqueue(act.Answers);
         int tries = 0;
         while (pending.Count > 0 && tries < MaxVariants)
         {
