@@ -121,7 +121,7 @@ public sealed class Replay
                 if (game.Frame % 15 == 0) Watch();
             }
             // The last input's walk, fight or scene plays out.
-            game.Settle(LiveGame.ActFrames);
+            game.Settle(LiveGame.ActFrames, readOn: false);
             Watch();
             var end = game.Stats();
             floors.Add(end);

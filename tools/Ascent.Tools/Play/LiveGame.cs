@@ -185,10 +185,11 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>
     /// Runs frames until the game is idle for <see cref="QuietFrames"/>, a question waits, or the game ended.
-    /// Lines of story are read on (Enter) as they come. <see cref="Settled.Stuck"/> when nothing of that happens
-    /// within <paramref name="maxFrames"/>.
+    /// Lines of story are read on (Enter) as they come, unless <paramref name="readOn"/> is false (a replay adds no
+    /// input of its own: a line then counts as a question). <see cref="Settled.Stuck"/> when nothing of that
+    /// happens within <paramref name="maxFrames"/>.
     /// </summary>
-    public Settled Settle(int maxFrames = ActFrames)
+    public Settled Settle(int maxFrames = ActFrames, bool readOn = true)
     {
         long end = Frame + maxFrames;
         int quiet = 0;
@@ -209,6 +210,7 @@ public sealed class LiveGame : IDisposable
             }
             if (WaitingSay != null)
             {
+                if (!readOn) return Settled.Question;
                 quiet = 0;
                 if (++asked >= 3)
                 {

@@ -8,6 +8,7 @@ using Ascent.Entities;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Rules;
+using Ascent.Tools.Play;
 using Ascent.World;
 
 namespace Ascent.Tools.Solve;
@@ -236,6 +237,29 @@ public static class Board
             DoorEvents.DIE_MONSTERS => d.eventParams.All(n => SaveLoad.Instance.ContainsDieMonster(n)),
             _ => false,
         };
+    }
+
+    /// <summary>
+    /// How good the game on screen looks, in hit points: the hero's hit points less what the monsters still on
+    /// this floor would cost with the hero's numbers now (one the hero cannot hurt costs what it would with just
+    /// enough attack), so a fight is worth nothing by itself and a gem is worth what it saves here; keys, gold and
+    /// tools on top. Games on different floors are not compared by it (the beam keeps a share per floor).
+    /// </summary>
+    public static double Value(Stats s)
+    {
+        double v = s.HP + 10.0 * (s.ATK + s.DEF) + 2.0 * s.GOLD;
+        // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives.
+        v += 150 * s.Keys(ItemIds.YellowKey) + 400 * s.Keys(ItemIds.BlueKey) + 1000 * s.Keys(ItemIds.RedKey);
+        v += 60 * s.Bag.Where(kv => kv.Key > ItemIds.RedKey).Sum(kv => Math.Min(kv.Value, 3));
+        if (!MapManager.HasInstance || !BattleManager.HasInstance || !PlayerManager.HasInstance) return v;
+        var hero = PlayerManager.Instance;
+        foreach (var m in MapManager.Instance.GetAllMonsters())
+        {
+            int cost = BattleManager.Instance.SimpleMonsterCost(m, true);
+            if (cost < 0) cost = BattleManager.Cost(m.HP, m.ATK, m.DEF, m.DEF + 1, hero.DEF, hero.HP, true);
+            v -= Math.Min(cost, 1_000_000);
+        }
+        return v;
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Ascent.Tools.Play;
 namespace Ascent.Tools.Solve;
 
 /// <summary>A game one act further on: the act, the save record it left, the hero's numbers, its key.</summary>
-public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won);
+public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Value);
 
 /// <summary>
 /// Tries every act from one game on a live engine: the game is put back from its save record before each try,
@@ -95,11 +95,12 @@ public sealed class Expander : IDisposable
                 case ActEnd.Idle:
                 {
                     var record = _game.Snapshot();
-                    children.Add(new Child(a, record, _game.Stats(), Board.Key(record), false));
+                    var stats = _game.Stats();
+                    children.Add(new Child(a, record, stats, Board.Key(record), false, Board.Value(stats)));
                     break;
                 }
                 case ActEnd.Won:
-                    children.Add(new Child(a, null, _game.Stats(), "won", true));
+                    children.Add(new Child(a, null, _game.Stats(), "won", true, double.MaxValue));
                     break;
                 case ActEnd.Question when question != null && answers.Length < MaxAnswers:
                     foreach (var more in Answers(question)) pending.Enqueue(answers.Concat(more).ToArray());

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ascent.Rules;
 using Ascent.Tools.Play;
 
 namespace Ascent.Tools.Solve;
@@ -45,16 +44,6 @@ public sealed class Search
     public int Depth { get; private set; }
     public long Kept { get; private set; }
 
-    /// <summary>How good a game looks: hit points, with attack, defence, keys and gold counted in hit points.</summary>
-    public static double Value(Stats s)
-    {
-        double v = s.HP + 40.0 * (s.ATK + s.DEF) + s.GOLD * 2.0;
-        // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives.
-        v += 150 * s.Keys(ItemIds.YellowKey) + 400 * s.Keys(ItemIds.BlueKey) + 1000 * s.Keys(ItemIds.RedKey);
-        v += 60 * s.Bag.Where(kv => kv.Key > ItemIds.RedKey).Sum(kv => Math.Min(kv.Value, 3));
-        return v;
-    }
-
     private bool Reached(Child c) => c.Won || (_options.ToFloor is int f && c.Stats.Floor == f);
 
     /// <summary>The best game that meets the goal, or null when the search ran out of games or depth.</summary>
@@ -91,7 +80,7 @@ public sealed class Search
         {
             if (!c.Won && (c.Record == null || Dominated(c))) continue;
             Kept++;
-            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = Value(c.Stats) });
+            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Value });
         }
         return admitted;
     }
