@@ -82,6 +82,22 @@ public sealed class LiveGame : IDisposable
         Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress)), "http://127.0.0.1:9");
     }
 
+    /// <summary>A save record packed for keeping and sending (a whole tower's record is mostly the same few words).</summary>
+    public static byte[] Pack(byte[] record)
+    {
+        using var o = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(o, System.IO.Compression.CompressionLevel.Fastest)) z.Write(record);
+        return o.ToArray();
+    }
+
+    public static byte[] Unpack(byte[] packed)
+    {
+        using var z = new System.IO.Compression.GZipStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var o = new MemoryStream();
+        z.CopyTo(o);
+        return o.ToArray();
+    }
+
     /// <summary>Puts the game of a save record on screen in place of this one (the play scene is loaded afresh).</summary>
     public void Restore(byte[] record)
     {
@@ -194,6 +210,7 @@ public sealed class LiveGame : IDisposable
         long end = Frame + maxFrames;
         int quiet = 0;
         int asked = 0;
+        int unknown = 0, escapes = 0;
         while (Frame < end)
         {
             if (Won || Lost) return Settled.Ended;
@@ -227,6 +244,19 @@ public sealed class LiveGame : IDisposable
                 Step();
                 continue;
             }
+            if (readOn && Locks > 0 && !Fighting())
+            {
+                // Something holds the hero that is neither a line, a choice nor a fight: a screen a pick-up or the
+                // story opened (the handbook, the notepad). A player closes it with Escape; so does this, a few times.
+                if (++unknown >= UnknownFrames)
+                {
+                    if (++escapes > 3) return Settled.Stuck;
+                    unknown = 0;
+                    Press(Key.Escape);
+                    continue;
+                }
+            }
+            else unknown = 0;
             if (IsIdle)
             {
                 if (++quiet >= QuietFrames) return Settled.Idle;
@@ -236,6 +266,13 @@ public sealed class LiveGame : IDisposable
         }
         return Settled.Stuck;
     }
+
+    /// <summary>Frames a screen that asks nothing may hold the hero before it is closed with Escape.</summary>
+    public const int UnknownFrames = 300;
+
+    private bool Fighting() =>
+        (BattleManager.HasInstance && BattleManager.Instance.inBattle) || Ui?.GetComponentInChildren<UIBattle>() != null ||
+        (BattleManager.HasInstance && BattleManager.Instance.IsInvoking(nameof(BattleManager.BattleFinish)));
 
     /// <summary>Why the game is not idle, for a trace.</summary>
     public string Why() =>

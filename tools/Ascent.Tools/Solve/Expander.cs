@@ -3,6 +3,7 @@ using Ascent.Tools.Play;
 namespace Ascent.Tools.Solve;
 
 /// <summary>A game one act further on: the act, the save record it left, the hero's numbers, its key.</summary>
+/// <remarks>The record is packed (<see cref="LiveGame.Pack"/>).</remarks>
 public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Value);
 
 /// <summary>
@@ -56,14 +57,14 @@ public sealed class Expander : IDisposable
         return children;
     }
 
-    /// <summary>The children of the game in <paramref name="record"/>.</summary>
+    /// <summary>The children of the game in <paramref name="record"/> (packed, as children carry theirs).</summary>
     public List<Child> Expand(byte[] record)
     {
         var children = new List<Child>();
         bool Reset()
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            _game.Restore(record);
+            _game.Restore(LiveGame.Unpack(record));
             bool idle = _game.Settle() == Settled.Idle;
             RestoreTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             return idle;
@@ -96,7 +97,7 @@ public sealed class Expander : IDisposable
                 {
                     var record = _game.Snapshot();
                     var stats = _game.Stats();
-                    children.Add(new Child(a, record, stats, Board.Key(record), false, Board.Value(stats)));
+                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Value(stats)));
                     break;
                 }
                 case ActEnd.Won:
