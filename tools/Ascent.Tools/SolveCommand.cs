@@ -12,13 +12,14 @@ public sealed class SolveCommand : IToolCommand
 {
     public string Name => "solve";
 
-    public string Help => "find a route from a new game: solve --difficulty classic|easy [--to-floor N] [--out FILE] [--beam W] [--workers N] [--max-depth D] [--content DIR]";
+    public string Help => "find a route from a new game: solve --difficulty classic|easy [--to-floor N] [--goal GOAL]... [--out FILE] [--beam W] [--workers N] [--max-depth D] [--content DIR]";
 
     public int Run(string[] args)
     {
         string difficulty = "classic";
         string? content = null, output = null;
         int? toFloor = null;
+        var goalTexts = new List<string>();
         int beam = 48, workers = Math.Max(1, Environment.ProcessorCount), maxDepth = 5000;
         for (int i = 0; i < args.Length; i++)
         {
@@ -30,6 +31,7 @@ public sealed class SolveCommand : IToolCommand
                 case "--content": content = Value(); break;
                 case "--out": output = Value(); break;
                 case "--to-floor": if (!Number(out int f)) return Usage("--to-floor needs a floor number"); toFloor = f; break;
+                case "--goal": goalTexts.Add(Value() ?? ""); break;
                 case "--beam": if (!Number(out beam) || beam < 1) return Usage("--beam needs a width of at least 1"); break;
                 case "--workers": if (!Number(out workers) || workers < 1) return Usage("--workers needs a count of at least 1"); break;
                 case "--max-depth": if (!Number(out maxDepth) || maxDepth < 1) return Usage("--max-depth needs at least 1"); break;
@@ -40,14 +42,28 @@ public sealed class SolveCommand : IToolCommand
         output ??= toFloor is int tf ? $"route-{difficulty}-floor{tf}.txt" : $"route-{difficulty}-win.txt";
         LiveGame.PrepareProcess();
 
-        var goal = toFloor is int n ? $"floor {n}" : "win";
+        if (toFloor is int n) goalTexts.Insert(0, $"floor {n}");
+        if (goalTexts.Count == 0) goalTexts.Add("win");
+        var goals = new List<Goal>();
+        foreach (var g in goalTexts)
+        {
+            try
+            {
+                goals.Add(Goal.Parse(g, "--goal"));
+            }
+            catch (FormatException e)
+            {
+                return Usage(e.Message);
+            }
+        }
+        var goal = string.Join(", ", goalTexts);
         Console.Error.WriteLine($"solve: {difficulty}, goal {goal}, beam {beam}, {workers} worker(s)");
         Node? found;
         long tries;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         using (var pool = new WorkerPool(workers, content, difficulty))
         {
-            var search = new Search(pool, new SearchOptions(toFloor, beam, maxDepth, Console.Error));
+            var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error));
             found = search.Run();
             tries = pool.Tries;
         }
@@ -58,7 +74,7 @@ public sealed class SolveCommand : IToolCommand
         }
         var acts = found.Path().ToList();
         Console.Error.WriteLine($"solve: found {acts.Count} acts to {goal} ({tries} acts tried in {watch.Elapsed:mm\\:ss}); writing {output}");
-        if (!Write(acts, difficulty, goal, content, output, found.Child.Stats)) return 1;
+        if (!Write(acts, difficulty, goalTexts, content, output, found.Child.Stats)) return 1;
         var replay = Replay.Run(RouteFile.Read(output), content, difficulty);
         if (replay.Error != null)
         {
@@ -70,7 +86,7 @@ public sealed class SolveCommand : IToolCommand
     }
 
     /// <summary>Plays the acts in one game from its start and writes what was tapped and pressed.</summary>
-    private static bool Write(List<Act> acts, string difficulty, string goal, string? content, string output, Stats expected)
+    private static bool Write(List<Act> acts, string difficulty, List<string> goals, string? content, string output, Stats expected)
     {
         using var game = LiveGame.Start(content, difficulty, WorkerPool.TempDir());
         for (int i = 0; i < acts.Count; i++)
@@ -86,11 +102,11 @@ public sealed class SolveCommand : IToolCommand
             Console.Error.WriteLine($"solve: warning: played from the start the route ends at {got.Line()}, the search saw {expected.Line()}");
         var lines = new List<string>
         {
-            $"# A route for Ascent, found by `tools solve --difficulty {difficulty}{(goal.StartsWith("floor ", StringComparison.Ordinal) ? " --to-floor " + goal[6..] : "")}`.",
+            $"# A route for Ascent, found by `tools solve --difficulty {difficulty}{string.Concat(goals.Select(g => $" --goal \"{g}\""))}`.",
             $"# {acts.Count} acts, {game.Frame} frames ({game.Frame / 60.0:0} s of play); ends {got.Line()}",
             $"# difficulty: {difficulty}",
-            $"# goal: {goal}",
         };
+        lines.AddRange(goals.Select(g => $"# goal: {g}"));
         lines.AddRange(game.Script);
         var dir = Path.GetDirectoryName(Path.GetFullPath(output));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -40,11 +40,13 @@ public sealed class SolveToolTests : IDisposable
     public void The_search_passes_the_decoy_breaks_the_bricks_and_its_route_replays_to_the_goal()
     {
         var route = Path.Combine(_root, "route.txt");
-        var solve = Tools("solve", "--to-floor", "3", "--workers", "2", "--beam", "4", "--content", _content, "--out", route);
+        var solve = Tools("solve", "--to-floor", "3", "--goal", "defeated Slime on floor 1", "--workers", "2", "--beam", "4", "--content", _content, "--out", route);
         Assert.True(solve.ExitCode == 0, solve.ToString());
         Assert.Contains("goal floor 3: met", solve.Stdout);
+        Assert.Contains("goal defeated Slime on floor 1: met", solve.Stdout);
         var text = File.ReadAllText(route);
         Assert.Contains("# goal: floor 3", text);
+        Assert.Contains("# goal: defeated Slime on floor 1", text);
         Assert.Contains("# use 锄头 (10015) from (", text);
         Assert.Contains("# difficulty: classic", text);
         Assert.Contains("door EastDoor at (6, 7)", text);
@@ -70,6 +72,7 @@ public sealed class SolveToolTests : IDisposable
     [InlineData(new[] { "--to-floor", "x" }, "--to-floor needs a floor number")]
     [InlineData(new[] { "--beam", "0" }, "--beam needs a width of at least 1")]
     [InlineData(new[] { "--wobble" }, "unknown argument '--wobble'")]
+    [InlineData(new[] { "--goal", "fly away" }, "unknown goal 'fly away'")]
     public void Bad_arguments_are_refused(string[] args, string reason)
     {
         var run = Tools(["solve", .. args]);

@@ -56,6 +56,9 @@ public sealed class RouteFile
 /// <summary>One goal of a route's header, checked against the end of a replay.</summary>
 public sealed record Goal(string Text, Func<Stats, JsonObject?, bool> Check)
 {
+    /// <summary>The goal reads the save record (which entities are gone), not only the hero's numbers.</summary>
+    public bool NeedsRecord => Text.StartsWith("defeated ", StringComparison.Ordinal);
+
     public static Goal Parse(string text, string at)
     {
         var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -98,10 +101,13 @@ public sealed record Goal(string Text, Func<Stats, JsonObject?, bool> Check)
         _ => null,
     };
 
+    /// <summary>The save record inside the current-game file (the store keeps it under the key "save").</summary>
+    public static JsonObject? Record(JsonObject? file) => file?[Persistence.SaveLoad.SaveKey] as JsonObject ?? file;
+
     /// <summary>The floor was visited (the record keeps its entities) and the named one is no longer among them.</summary>
     private static bool Gone(JsonObject? record, int floor, string name)
     {
-        if (record?["Floors"] is not JsonObject floors) return false;
+        if (Record(record)?["Floors"] is not JsonObject floors) return false;
         if (floors[floor.ToString(CultureInfo.InvariantCulture)] is not JsonObject entities) return false;
         return !entities.ContainsKey(name);
     }

@@ -269,7 +269,7 @@ public static class Board
     /// </summary>
     public static string Key(byte[] record)
     {
-        var node = JsonNode.Parse(record) as JsonObject ?? new JsonObject();
+        var node = Goal.Record(JsonNode.Parse(record) as JsonObject) ?? new JsonObject();
         foreach (var drop in new[] { "PlayerAttr", "Bag", "PlayerGrid", "saveName", "NotepadActiveIndexes" }) node.Remove(drop);
         var sb = new StringBuilder();
         Canonical(node, sb);

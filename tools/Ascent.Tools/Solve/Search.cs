@@ -21,7 +21,7 @@ public sealed class Node
 }
 
 /// <summary>The search's settings.</summary>
-public sealed record SearchOptions(int? ToFloor, int Beam, int MaxDepth, TextWriter Progress);
+public sealed record SearchOptions(IReadOnlyList<Goal> Goals, int Beam, int MaxDepth, TextWriter Progress);
 
 /// <summary>
 /// A beam search over the game's own rules: every act (a fight, a door, a talk with each answer, a shop's offer,
@@ -44,7 +44,19 @@ public sealed class Search
     public int Depth { get; private set; }
     public long Kept { get; private set; }
 
-    private bool Reached(Child c) => c.Won || (_options.ToFloor is int f && c.Stats.Floor == f);
+    /// <summary>Every goal holds for the game (a victory meets a route with no goal but "win" as well).</summary>
+    private bool Reached(Child c)
+    {
+        if (c.Won) return _options.Goals.All(g => g.Text == "win" || g.Check(c.Stats, null));
+        if (_options.Goals.Count == 0 || _options.Goals.Any(g => g.Text == "win")) return false;
+        System.Text.Json.Nodes.JsonObject? record = null;
+        bool Read()
+        {
+            if (record == null && c.Record != null) record = System.Text.Json.Nodes.JsonNode.Parse(LiveGame.Unpack(c.Record)) as System.Text.Json.Nodes.JsonObject;
+            return true;
+        }
+        return _options.Goals.All(g => (!g.NeedsRecord || Read()) && g.Check(c.Stats, record));
+    }
 
     /// <summary>The best game that meets the goal, or null when the search ran out of games or depth.</summary>
     public Node? Run()
