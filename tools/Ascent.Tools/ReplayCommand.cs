@@ -47,6 +47,12 @@ public sealed class ReplayCommand : IToolCommand
             Console.Error.WriteLine($"replay: --difficulty is classic or easy, not '{difficulty}'");
             return 2;
         }
+        var root = content != null ? new Platform.ContentPaths(content).Root : Platform.ContentPaths.FindDefault().Root;
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"replay: no content folder {root}");
+            return 2;
+        }
         RouteFile route;
         try
         {
@@ -77,7 +83,11 @@ public sealed class Replay
     public Stats? End { get; init; }
     public List<(Goal Goal, bool Met)> Goals { get; } = new();
     public List<Stats> Floors { get; } = new();
+    /// <summary>The time the play took, from the first frame to the end (the start-up not counted).</summary>
     public TimeSpan Wall { get; init; }
+
+    /// <summary>Starting the engine and the play scene.</summary>
+    public TimeSpan StartUp { get; init; }
     public int Errors { get; init; }
     public string? Error { get; init; }
 
@@ -115,6 +125,8 @@ public sealed class Replay
                 if (s.Floor >= 0 && seen.Add(s.Floor)) floors.Add(s);
             }
             long last = game.Session.ScriptLastFrame;
+            var startUp = watch.Elapsed;
+            var play = Stopwatch.StartNew();
             while (game.Frame < last && !game.Won && !game.Lost)
             {
                 game.Step();
@@ -122,6 +134,7 @@ public sealed class Replay
             }
             // The last input's walk, fight or scene plays out.
             game.Settle(LiveGame.ActFrames, readOn: false);
+            var played = play.Elapsed;
             Watch();
             var end = game.Stats();
             floors.Add(end);
@@ -133,7 +146,7 @@ public sealed class Replay
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
             {
             }
-            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = watch.Elapsed, Errors = Log.ErrorCount };
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount };
             replay.Floors.AddRange(floors);
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;
@@ -148,7 +161,7 @@ public sealed class Replay
         var s = End!;
         var w = new StringWriter();
         w.WriteLine($"route {Route.Path} ({Difficulty})");
-        w.WriteLine($"  played {s.Frame} frames ({s.Frame / 60.0:0.0} s of play) in {Wall.TotalSeconds:0.00} s: {Speed:0}× real time");
+        w.WriteLine($"  played {s.Frame} frames ({s.Frame / 60.0:0.0} s of play) in {Wall.TotalSeconds:0.00} s: {Speed:0}× real time (after {StartUp.TotalSeconds:0.00} s to start)");
         w.WriteLine($"  ends in {s.Scene} on floor {s.Floor} at ({s.X}, {s.Y}); highest floor {s.MaxFloor}; {(s.Won ? "won (GameWin)" : s.Lost ? "lost (GameOver)" : "neither won nor lost")}");
         w.WriteLine($"  hero: 生命 {s.HP}  攻击 {s.ATK}  防御 {s.DEF}  金币 {s.GOLD}  经验 {s.EXP}  等级 {s.LEVEL}");
         w.WriteLine($"  keys: yellow {s.Keys(Rules.ItemIds.YellowKey)}  blue {s.Keys(Rules.ItemIds.BlueKey)}  red {s.Keys(Rules.ItemIds.RedKey)}");

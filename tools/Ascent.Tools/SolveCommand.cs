@@ -39,6 +39,12 @@ public sealed class SolveCommand : IToolCommand
             }
         }
         if (difficulty is not ("classic" or "easy")) return Usage($"--difficulty is classic or easy, not '{difficulty}'");
+        var root = content != null ? new Platform.ContentPaths(content).Root : Platform.ContentPaths.FindDefault().Root;
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"solve: no content folder {root}");
+            return 2;
+        }
         output ??= toFloor is int tf ? $"route-{difficulty}-floor{tf}.txt" : $"route-{difficulty}-win.txt";
         LiveGame.PrepareProcess();
 
@@ -61,11 +67,17 @@ public sealed class SolveCommand : IToolCommand
         Node? found;
         long tries;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using (var pool = new WorkerPool(workers, content, difficulty))
+        try
         {
+            using var pool = new WorkerPool(workers, content, difficulty);
             var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error));
             found = search.Run();
             tries = pool.Tries;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"\nsolve: {e.Message}");
+            return 1;
         }
         if (found == null)
         {

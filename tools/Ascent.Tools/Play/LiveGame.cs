@@ -121,8 +121,9 @@ public sealed class LiveGame : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Session.Step(EngineTime.FixedStep);
-            // Both end screens hold the hero still: while nothing does, neither is up (and the tree needs no search).
-            if (Locks == 0) continue;
+            // Both end screens hold the hero still: while nothing does, neither is up (and the tree needs no search);
+            // nor while a fight is on, and a look every few frames finds them soon enough.
+            if (Locks == 0 || Fighting() || Frame % 8 != 0) continue;
             if (!Won && Ui?.GetComponentInChildren<UIGameEnd>() != null) Won = true;
             if (!Lost && Ui?.GetComponentInChildren<UIGameOver>() != null) Lost = true;
         }
@@ -214,6 +215,12 @@ public sealed class LiveGame : IDisposable
         while (Frame < end)
         {
             if (Won || Lost) return Settled.Ended;
+            if (Fighting())
+            {
+                quiet = unknown = 0;
+                Step();
+                continue;
+            }
             if (Locks == 0 && GameManager.HasInstance)
             {
                 // Nothing holds the hero: no story, box, shop or fight is on, so only the walk and the board can be busy.
@@ -244,7 +251,7 @@ public sealed class LiveGame : IDisposable
                 Step();
                 continue;
             }
-            if (readOn && Locks > 0 && !Fighting())
+            if (readOn && Locks > 0)
             {
                 // Something holds the hero that is neither a line, a choice nor a fight: a screen a pick-up or the
                 // story opened (the handbook, the notepad). A player closes it with Escape; so does this, a few times.
@@ -270,9 +277,9 @@ public sealed class LiveGame : IDisposable
     /// <summary>Frames a screen that asks nothing may hold the hero before it is closed with Escape.</summary>
     public const int UnknownFrames = 300;
 
-    private bool Fighting() =>
-        (BattleManager.HasInstance && BattleManager.Instance.inBattle) || Ui?.GetComponentInChildren<UIBattle>() != null ||
-        (BattleManager.HasInstance && BattleManager.Instance.IsInvoking(nameof(BattleManager.BattleFinish)));
+    /// <summary>A fight is on (the battle view trades blows, or the instant fight waits for its result).</summary>
+    private static bool Fighting() =>
+        BattleManager.HasInstance && (BattleManager.Instance.inBattle || BattleManager.Instance.IsInvoking(nameof(BattleManager.BattleFinish)));
 
     /// <summary>Why the game is not idle, for a trace.</summary>
     public string Why() =>

@@ -64,20 +64,30 @@ public sealed class WorkerPool : IDisposable
         }
         int next = -1, finished = 0;
         long tries = 0;
+        Exception? failure = null;
         var threads = _workers.Select(w => new Thread(() =>
         {
-            while (true)
+            try
             {
-                int i = Interlocked.Increment(ref next);
-                if (i >= records.Count) return;
-                var answer = w.Ask(new Request("expand", records[i]));
-                results[i] = answer.Children;
-                Interlocked.Add(ref tries, answer.Tries);
-                done?.Invoke(Interlocked.Increment(ref finished));
+                while (Volatile.Read(ref failure) == null)
+                {
+                    int i = Interlocked.Increment(ref next);
+                    if (i >= records.Count) return;
+                    var answer = w.Ask(new Request("expand", records[i]));
+                    results[i] = answer.Children;
+                    Interlocked.Add(ref tries, answer.Tries);
+                    done?.Invoke(Interlocked.Increment(ref finished));
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or JsonException)
+            {
+                // The first worker that fails ends the search with its reason; the others stop taking work.
+                Interlocked.CompareExchange(ref failure, e, null);
             }
         }) { IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
+        if (failure != null) throw new InvalidOperationException(failure.Message, failure);
         Tries += tries;
         return results.ToList();
     }
