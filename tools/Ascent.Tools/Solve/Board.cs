@@ -240,26 +240,35 @@ public static class Board
     }
 
     /// <summary>
-    /// How good the game on screen looks, in hit points: the hero's hit points less what the monsters still on
-    /// this floor would cost with the hero's numbers now (one the hero cannot hurt costs what it would with just
-    /// enough attack), so a fight is worth nothing by itself and a gem is worth what it saves here; keys, gold and
-    /// tools on top. Games on different floors are not compared by it (the beam keeps a share per floor).
+    /// How good the hero's numbers look, in hit points: hit points, attack and defence, keys, gold and tools. The
+    /// search takes off what the monsters of the highest floor reached would cost (<see cref="MonsterCost"/>).
     /// </summary>
-    public static double Value(Stats s)
+    public static double Worth(Stats s)
     {
         double v = s.HP + 10.0 * (s.ATK + s.DEF) + 2.0 * s.GOLD;
         // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives.
         v += 150 * s.Keys(ItemIds.YellowKey) + 400 * s.Keys(ItemIds.BlueKey) + 1000 * s.Keys(ItemIds.RedKey);
         v += 60 * s.Bag.Where(kv => kv.Key > ItemIds.RedKey).Sum(kv => Math.Min(kv.Value, 3));
-        if (!MapManager.HasInstance || !BattleManager.HasInstance || !PlayerManager.HasInstance) return v;
+        return v;
+    }
+
+    /// <summary>
+    /// What the monsters still on the floor on screen would cost with the hero's numbers now (one the hero cannot
+    /// hurt costs what it would with just enough attack): fighting one is worth nothing by itself, and a gem is
+    /// worth what it saves here.
+    /// </summary>
+    public static double MonsterCost()
+    {
+        if (!MapManager.HasInstance || !BattleManager.HasInstance || !PlayerManager.HasInstance) return 0;
         var hero = PlayerManager.Instance;
+        double total = 0;
         foreach (var m in MapManager.Instance.GetAllMonsters())
         {
             int cost = BattleManager.Instance.SimpleMonsterCost(m, true);
             if (cost < 0) cost = BattleManager.Cost(m.HP, m.ATK, m.DEF, m.DEF + 1, hero.DEF, hero.HP, true);
-            v -= Math.Min(cost, 1_000_000);
+            total += Math.Min(cost, 1_000_000);
         }
-        return v;
+        return total;
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Ascent.Tools.Solve;
 
 /// <summary>A game one act further on: the act, the save record it left, the hero's numbers, its key.</summary>
 /// <remarks>The record is packed (<see cref="LiveGame.Pack"/>).</remarks>
-public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Value);
+public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Worth, double MonsterCost);
 
 /// <summary>
 /// Tries every act from one game on a live engine: the game is put back from its save record before each try,
@@ -97,11 +97,11 @@ public sealed class Expander : IDisposable
                 {
                     var record = _game.Snapshot();
                     var stats = _game.Stats();
-                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Value(stats)));
+                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Worth(stats), Board.MonsterCost()));
                     break;
                 }
                 case ActEnd.Won:
-                    children.Add(new Child(a, null, _game.Stats(), "won", true, double.MaxValue));
+                    children.Add(new Child(a, null, _game.Stats(), "won", true, double.MaxValue, 0));
                     break;
                 case ActEnd.Question when question != null && answers.Length < MaxAnswers:
                     foreach (var more in Answers(question)) pending.Enqueue(answers.Concat(more).ToArray());

@@ -11,6 +11,9 @@ public sealed class Node
     public required int Depth { get; init; }
     public double Value { get; init; }
 
+    /// <summary>What the monsters of the highest floor reached would cost, as last seen on that floor.</summary>
+    public double FrontierCost { get; init; }
+
     public IEnumerable<Act> Path()
     {
         var acts = new List<Act>();
@@ -92,7 +95,11 @@ public sealed class Search
         {
             if (!c.Won && (c.Record == null || Dominated(c))) continue;
             Kept++;
-            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Value });
+            // A hero gone down (to a shop, for a key) still has the highest floor's monsters before him: they are
+            // counted as they were last seen, so going down does not look like clearing the way.
+            bool onTop = c.Stats.Floor == c.Stats.MaxFloor || parent == null || parent.Child.Stats.MaxFloor != c.Stats.MaxFloor;
+            double frontier = onTop ? c.MonsterCost : parent!.FrontierCost;
+            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Worth - frontier, FrontierCost = frontier });
         }
         return admitted;
     }
