@@ -9,6 +9,7 @@ using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
+using Ascent.Script;
 using Ascent.World;
 
 namespace Ascent.Tools.Play;
@@ -192,6 +193,14 @@ public sealed class LiveGame : IDisposable
         var shop = ui.GetComponentInChildren<UIShop>();
         if (shop != null && shop.buttons.Count > 0)
             return new Question(QuestionKind.Shop, shop.buttons.Count, shop.buttons.Select(b => b.GameObject.GetComponentInChildren<Text>()?.text ?? "").ToList());
+        var quick = ui.GetComponentInChildren<UIQuickShop>();
+        if (quick != null && quick.buttons.Count > 0)
+        {
+            // Only the altars the story has opened take a visit from afar.
+            var open = quick.shop_ids.Take(quick.buttons.Count)
+                .Select(id => DialogManager.HasInstance && DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)).ToArray();
+            return new Question(QuestionKind.QuickShop, quick.buttons.Count, quick.shop_ids.Select(id => "Shop" + id).ToList(), open);
+        }
         var box = ui.GetComponentsInChildren<UIConfirmBox>().FirstOrDefault(b => !b.IsClosing);
         if (box != null)
             return new Question(QuestionKind.Confirm, box.type == "Alert" ? 1 : 2, new List<string> { box.contentText?.text ?? "" });
@@ -295,7 +304,12 @@ public sealed class LiveGame : IDisposable
             Press(index == 0 ? Key.Enter : Key.Escape);
             return true;
         }
-        var buttons = q.Kind == QuestionKind.Menu ? Ui!.GetComponentInChildren<UIStoryMenu>()!.buttons : Ui!.GetComponentInChildren<UIShop>()!.buttons;
+        var buttons = q.Kind switch
+        {
+            QuestionKind.Menu => Ui!.GetComponentInChildren<UIStoryMenu>()!.buttons,
+            QuestionKind.QuickShop => Ui!.GetComponentInChildren<UIQuickShop>()!.buttons,
+            _ => Ui!.GetComponentInChildren<UIShop>()!.buttons,
+        };
         var events = EventSystem.Of(Engine);
         // The focus starts on the first option; Down walks it to the wanted one.
         for (int tries = 0; tries < q.Options + 2 && events.Selected != buttons[index]; tries++)
@@ -376,12 +390,15 @@ public sealed class LiveGame : IDisposable
     }
 }
 
-public enum QuestionKind { Menu, Shop, Confirm }
+public enum QuestionKind { Menu, Shop, Confirm, QuickShop }
 
 public enum Settled { Idle, Question, Ended, Stuck }
 
-/// <summary>A choice on screen: a story menu, a shop (its last button leaves) or a confirm box (OK, cancel).</summary>
-public sealed record Question(QuestionKind Kind, int Options, List<string> Texts);
+/// <summary>
+/// A choice on screen: a story menu, a shop (its last button leaves), a confirm box (OK, cancel) or the quick
+/// shop's list of altars; <see cref="Open"/> says which options can be taken, when not all can.
+/// </summary>
+public sealed record Question(QuestionKind Kind, int Options, List<string> Texts, bool[]? Open = null);
 
 /// <summary>The hero's numbers and where the game stands.</summary>
 public sealed record Stats(string Scene, int Floor, int MaxFloor, int X, int Y, int HP, int ATK, int DEF, int GOLD, int EXP, int LEVEL,

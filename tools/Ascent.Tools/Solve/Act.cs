@@ -1,9 +1,10 @@
 using Ascent.Core;
+using Ascent.Platform;
 using Ascent.Tools.Play;
 
 namespace Ascent.Tools.Solve;
 
-public enum ActKind { Start, Fight, Door, Talk, Wall, Stairs, Trigger, Use, Fly }
+public enum ActKind { Start, Fight, Door, Talk, Wall, Stairs, Trigger, Use, Fly, QuickShop }
 
 /// <summary>
 /// One step of a route as the search thinks of it: tap cell (X, Y) (a monster, door, character, hidden wall,
@@ -21,11 +22,12 @@ public sealed record Act(ActKind Kind, int X, int Y, int[] Answers, string Label
         ActKind.Start => "the opening" + AnswerText,
         ActKind.Use => $"use {Rules.ItemIds.NameOf(int.Parse(Label, System.Globalization.CultureInfo.InvariantCulture))} ({Label}){Where}{AnswerText}",
         ActKind.Fly => $"fly to floor {Label}{Where}{AnswerText}",
+        ActKind.QuickShop => $"quick shop{Where}{AnswerText}",
         _ => $"{Kind.ToString().ToLowerInvariant()} {Label} at ({X}, {Y}){AnswerText}",
     };
 
     /// <summary>Uses and flights stand on a cell first, or act where the hero is.</summary>
-    public bool StandsFirst => Kind is ActKind.Use or ActKind.Fly && X >= 0;
+    public bool StandsFirst => Kind is ActKind.Use or ActKind.Fly or ActKind.QuickShop && X >= 0;
 
     private string Where => StandsFirst ? $" from ({X}, {Y})" : "";
 
@@ -50,15 +52,16 @@ public static class Acts
         question = null;
         game.Note(act.ToString());
         int next = 0;
-        if (act.Kind is ActKind.Use or ActKind.Fly)
+        if (act.Kind is ActKind.Use or ActKind.Fly or ActKind.QuickShop)
         {
             if (act.StandsFirst && game.Hero is { } hero && (hero.grid.x != act.X || hero.grid.y != act.Y))
             {
                 game.TapCell(new GridCoord(act.X, act.Y));
                 if (game.Settle() != Settled.Idle) return ActEnd.Stuck;
             }
-            int id = int.Parse(act.Label, System.Globalization.CultureInfo.InvariantCulture);
-            if (act.Kind == ActKind.Fly)
+            int id = act.Kind == ActKind.QuickShop ? 0 : int.Parse(act.Label, System.Globalization.CultureInfo.InvariantCulture);
+            if (act.Kind == ActKind.QuickShop) game.Press(Key.Q);
+            else if (act.Kind == ActKind.Fly)
             {
                 if (!game.FlyTo(id)) return ActEnd.Stuck;
             }

@@ -8,6 +8,7 @@ using Ascent.Entities;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Rules;
+using Ascent.Script;
 using Ascent.Tools.Play;
 using Ascent.World;
 
@@ -205,6 +206,11 @@ public static class Board
         bool Beside((int x, int y) c) => stairs.Any(s => Math.Abs(s.x - c.x) + Math.Abs(s.y - c.y) <= 1);
         (int, int)? from = Beside((here.x, here.y)) ? null : region.Where(kv => Beside(kv.Key)).OrderBy(kv => kv.Value).Select(kv => ((int, int)?)kv.Key).FirstOrDefault();
         if (from == null && !Beside((here.x, here.y))) return;
+        var (sx, sy) = from ?? (-1, -1);
+        // The altars the story opened sell from afar too, by the stairs.
+        if (map.curFloorNum != GameDefine.MaxFloorNum && DialogManager.HasInstance &&
+            new[] { 4, 12, 32, 46 }.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)))
+            acts.Add(new Act(ActKind.QuickShop, sx, sy, Array.Empty<int>(), "altars"));
         for (int f = 1; f <= map.maxFloorNum; f++)
         {
             // The basement is never on the flyer's list; the top and the sealed space cannot be flown to.

@@ -115,6 +115,7 @@ public sealed class Expander : IDisposable
     {
         QuestionKind.Shop => Enumerable.Range(0, q.Options - 1).Select(i => new[] { i, q.Options - 1 }),
         QuestionKind.Confirm => Enumerable.Range(0, q.Options).Select(i => new[] { i }),
+        QuestionKind.QuickShop => Enumerable.Range(0, q.Options).Where(i => q.Open == null || (i < q.Open.Length && q.Open[i])).Select(i => new[] { i }),
         _ => Enumerable.Range(0, q.Options).Select(i => new[] { i }),
     };
 
