@@ -36,7 +36,7 @@ public static class TowerCheck
         var story = StoryLoader.LoadFolder(c.Engine.Content.Root, Script.StoryCheck.StoryFolder, Script.DialogManager.Surface);
         var monsterIds = KnownMonsterIds(c.Engine);
         CheckStairs(floors, c.Report);
-        CheckReachable(floors, c.Report);
+        CheckReachable(floors, StoryFlights(story), c.Report);
         CheckWalls(floors, c.Report);
         CheckListedNames(floors, c.Report);
         CheckBlocks(floors, story, c.Warn);
@@ -166,16 +166,23 @@ public static class TowerCheck
         }
     }
 
-    /// <summary>Floors joined by stairs, from the entrance: the floors a climb can reach on foot.</summary>
-    public static HashSet<int> ReachableFloors(SortedDictionary<int, FloorFile> floors)
+    /// <summary>The floors the story flies the hero to (FlyTo): a rift into a sealed floor is reached that way.</summary>
+    private static HashSet<int> StoryFlights(StoryDefinition story) =>
+        story.Blocks.Values.SelectMany(b => Invokes(b.Commands)).Where(i => i.Command.Name == "FlyTo" && i.Args.Length > 0 && i.Args[0] is int)
+            .Select(i => (int)i.Args[0]!).ToHashSet();
+
+    /// <summary>
+    /// Floors joined by stairs, from the entrance: the floors a climb can reach on foot; a floor the story flies
+    /// to counts as reached, and its stairs lead on from there.
+    /// </summary>
+    public static HashSet<int> ReachableFloors(SortedDictionary<int, FloorFile> floors, IEnumerable<int>? storyFlights = null)
     {
         var flights = Flights(floors);
         var seen = new HashSet<int>();
         var queue = new Queue<int>();
-        if (floors.ContainsKey(EntranceFloor))
+        foreach (var start in new[] { EntranceFloor }.Concat(storyFlights ?? Array.Empty<int>()))
         {
-            seen.Add(EntranceFloor);
-            queue.Enqueue(EntranceFloor);
+            if (floors.ContainsKey(start) && seen.Add(start)) queue.Enqueue(start);
         }
         while (queue.Count > 0)
         {
@@ -186,7 +193,7 @@ public static class TowerCheck
         return seen;
     }
 
-    private static void CheckReachable(SortedDictionary<int, FloorFile> floors, Action<string> report)
+    private static void CheckReachable(SortedDictionary<int, FloorFile> floors, HashSet<int> storyFlights, Action<string> report)
     {
         if (floors.Count == 0) return;
         if (!floors.ContainsKey(EntranceFloor))
@@ -194,10 +201,10 @@ public static class TowerCheck
             report($"Prefabs/Floors: there is no Floor_{EntranceFloor}.yaml, the entrance every climb starts on");
             return;
         }
-        var reached = ReachableFloors(floors);
+        var reached = ReachableFloors(floors, storyFlights);
         foreach (var f in floors.Values)
             if (!reached.Contains(f.Number))
-                report($"{f.Shown}:1: floor {f.Number} cannot be reached by stairs from floor {EntranceFloor}");
+                report($"{f.Shown}:1: floor {f.Number} cannot be reached by stairs from floor {EntranceFloor} (nor does the story fly there)");
     }
 
     // ---- walls and names -------------------------------------------------------------------------------------

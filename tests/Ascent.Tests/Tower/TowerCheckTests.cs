@@ -44,6 +44,7 @@ public sealed class TowerCheckTests
         // Sound things stay quiet: the basement is reached through floor 1, the slime's name is kept on no list,
         // the boss's hook exists under its story name.
         Assert.DoesNotContain(problems, p => p.Contains("floor 0 cannot be reached", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("floor 6 cannot be reached", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Slime goes into", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Boss", StringComparison.Ordinal));
     }

@@ -25,8 +25,8 @@ public sealed class LiveGame : IDisposable
     /// <summary>Frames the game must stay quiet before the next act, so the door's grid refresh and the autosave have run.</summary>
     public const int QuietFrames = 8;
 
-    /// <summary>The longest a single act may take before it counts as stuck: two minutes of play.</summary>
-    public const int ActFrames = 60 * 120;
+    /// <summary>The longest a single act may take before it counts as stuck: five minutes of play (a long boss fight in the battle view).</summary>
+    public const int ActFrames = 60 * 300;
 
     private readonly List<string> _script = new();
     private readonly string _dataDir;
