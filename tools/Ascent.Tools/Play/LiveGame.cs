@@ -66,7 +66,14 @@ public sealed class LiveGame : IDisposable
         if (record != null) File.WriteAllBytes(current, record);
         else if (File.Exists(current)) File.Delete(current);
         var options = new LaunchOptions { Headless = true, ContentDir = contentDir, DataDir = dataDir, Scene = "MainScene", InputFile = inputFile };
-        var session = GameSession.Start(options, windowed: false, out var error) ?? throw new InvalidOperationException(error);
+        var session = GameSession.Start(options, windowed: false, out var error);
+        if (session == null)
+        {
+            // The run never started (a script that does not parse): its log and folder go again.
+            Log.CloseFile();
+            TryDelete(dataDir);
+            throw new InvalidOperationException(error);
+        }
         // What the difficulty screen leaves behind for the play scene, read by its start-up on the first frame.
         Services.GlobalData.Instance.difficult = difficulty;
         return new LiveGame(session, dataDir, difficulty);
@@ -390,9 +397,14 @@ public sealed class LiveGame : IDisposable
             // A sound that cannot be made was logged by the game; nothing is left half-written either way.
         }
         Session.Dispose();
+        TryDelete(_dataDir);
+    }
+
+    private static void TryDelete(string dir)
+    {
         try
         {
-            Directory.Delete(_dataDir, recursive: true);
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
