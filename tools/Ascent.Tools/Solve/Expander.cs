@@ -104,7 +104,9 @@ public sealed class Expander : IDisposable
                     children.Add(new Child(a, null, _game.Stats(), "won", true, double.MaxValue, 0));
                     break;
                 case ActEnd.Question when question != null && answers.Length < MaxAnswers:
-                    foreach (var more in Answers(question)) pending.Enqueue(answers.Concat(more).ToArray());
+                    // A tool's "are you sure" is answered yes: no, it leaves the game as it was.
+                    var ways = act.Kind == ActKind.Use && question.Kind == QuestionKind.Confirm ? new[] { new[] { 0 } } : Answers(question);
+                    foreach (var more in ways) pending.Enqueue(answers.Concat(more).ToArray());
                     break;
             }
         }
