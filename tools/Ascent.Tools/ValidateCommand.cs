@@ -28,7 +28,9 @@ public sealed class ValidateCommand : IToolCommand
             return 2;
         }
         Log.ToConsole = false;
-        var problems = ContentCheck.Run(content.Root);
+        var warnings = new List<string>();
+        var problems = ContentCheck.Run(content.Root, warnings);
+        foreach (var w in warnings.Distinct()) Console.WriteLine("warning: " + w);
         foreach (var p in problems) Console.WriteLine(p);
         Console.WriteLine(problems.Count == 0 ? $"{content.Relative(content.Root)}: no problems" : $"{problems.Count} problem(s)");
         return problems.Count == 0 ? 0 : 1;

@@ -20,9 +20,13 @@ public static class ContentCheck
         new("references", CheckReferences),
         new("story", c => Script.StoryCheck.Run(c.Engine).ForEach(c.Report)),
         new("entities", c => Entities.EntityLint.Run(c.Engine).ForEach(c.Report)),
+        new("tower", TowerCheck.Run),
     };
 
-    public static List<string> Run(string contentRoot)
+    public static List<string> Run(string contentRoot) => Run(contentRoot, null);
+
+    /// <summary>As <see cref="Run(string)"/>; what is worth a look but not wrong goes to <paramref name="warnings"/>.</summary>
+    public static List<string> Run(string contentRoot, List<string>? warnings)
     {
         var problems = new List<string>();
         void Hear(LogLevel level, string message)
@@ -39,7 +43,7 @@ public static class ContentCheck
         {
             engine = new Engine(new ContentPaths(contentRoot), new AppInfo(dataDir));
             GameBoot.Configure(engine);
-            var context = new ContentCheckContext(engine, problems);
+            var context = new ContentCheckContext(engine, problems, warnings ?? new List<string>());
             foreach (var pass in Passes.ToArray())
             {
                 try
@@ -125,11 +129,13 @@ public sealed record ContentCheckPass(string Name, Action<ContentCheckContext> R
 public sealed class ContentCheckContext
 {
     private readonly List<string> _problems;
+    private readonly List<string> _warnings;
 
-    internal ContentCheckContext(Engine engine, List<string> problems)
+    internal ContentCheckContext(Engine engine, List<string> problems, List<string> warnings)
     {
         Engine = engine;
         _problems = problems;
+        _warnings = warnings;
     }
 
     public Engine Engine { get; }
@@ -141,5 +147,11 @@ public sealed class ContentCheckContext
     public void Report(string problem)
     {
         lock (_problems) _problems.Add(problem);
+    }
+
+    /// <summary>Adds something worth a look that is not wrong (a story hook left out on purpose, say); it fails nothing.</summary>
+    public void Warn(string warning)
+    {
+        lock (_warnings) _warnings.Add(warning);
     }
 }

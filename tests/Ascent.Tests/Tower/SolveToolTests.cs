@@ -1,0 +1,82 @@
+using Xunit;
+
+namespace Ascent.Tests.Tower;
+
+/// <summary>
+/// "tools solve" on a three-floor tower (Fixtures/SolveTower over a copy of the bundled content): floor 1's one key
+/// opens either the door to the stairs or a door to a large potion in a dead end, and floor 2's stairs up are
+/// walled in by bricks with a pickaxe lying in the open. The search must pass the decoy and use the pickaxe, the
+/// route it writes must replay to its goal, and a search that cannot get there says so and fails.
+/// </summary>
+public sealed class SolveToolTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "ascent-solve-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string _content;
+
+    public SolveToolTests()
+    {
+        _content = Path.Combine(_root, "content");
+        Copy(TestPaths.ContentDir, _content);
+        foreach (var f in Directory.GetFiles(Path.Combine(_content, "Prefabs", "Floors"))) File.Delete(f);
+        foreach (var f in Directory.GetFiles(Path.Combine(TestPaths.FixturesDir, "SolveTower"), "Floor_*.yaml"))
+            File.Copy(f, Path.Combine(_content, "Prefabs", "Floors", Path.GetFileName(f)));
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private Robustness.ToolProcess.Result Tools(params string[] args) => Robustness.ToolProcess.Tools(TimeSpan.FromMinutes(3), args);
+
+    [Fact]
+    public void The_search_passes_the_decoy_breaks_the_bricks_and_its_route_replays_to_the_goal()
+    {
+        var route = Path.Combine(_root, "route.txt");
+        var solve = Tools("solve", "--to-floor", "3", "--goal", "defeated Slime on floor 1", "--workers", "2", "--beam", "4", "--content", _content, "--out", route);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        Assert.Contains("goal floor 3: met", solve.Stdout);
+        Assert.Contains("goal defeated Slime on floor 1: met", solve.Stdout);
+        var text = File.ReadAllText(route);
+        Assert.Contains("# goal: floor 3", text);
+        Assert.Contains("# goal: defeated Slime on floor 1", text);
+        Assert.Contains("# use 锄头 (10015) from (", text);
+        Assert.Contains("# difficulty: classic", text);
+        Assert.Contains("door EastDoor at (6, 7)", text);
+        Assert.DoesNotContain("WestDoor", text);
+        // The route stands on its own: a replay from a new game gets there too.
+        var replay = Tools("replay", route, "--content", _content);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("ends in MainScene on floor 3", replay.Stdout);
+    }
+
+    [Fact]
+    public void A_search_too_narrow_to_get_there_says_so_and_fails()
+    {
+        // One game per step: the potion looks better than the stairs door, and the key is gone.
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "1", "--beam", "1", "--content", _content, "--out", Path.Combine(_root, "none.txt"));
+        Assert.True(solve.ExitCode == 1, solve.ToString());
+        Assert.Contains("no route to floor 3 found", solve.Stderr);
+        Assert.False(File.Exists(Path.Combine(_root, "none.txt")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--difficulty", "hard" }, "--difficulty is classic or easy")]
+    [InlineData(new[] { "--to-floor", "x" }, "--to-floor needs a floor number")]
+    [InlineData(new[] { "--beam", "0" }, "--beam needs a width of at least 1")]
+    [InlineData(new[] { "--wobble" }, "unknown argument '--wobble'")]
+    [InlineData(new[] { "--goal", "fly away" }, "unknown goal 'fly away'")]
+    public void Bad_arguments_are_refused(string[] args, string reason)
+    {
+        var run = Tools(["solve", .. args]);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Stderr);
+    }
+}

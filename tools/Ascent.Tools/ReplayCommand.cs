@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Ascent.Platform;
+using Ascent.Tools.Play;
+
+namespace Ascent.Tools;
+
+/// <summary>
+/// "replay": plays a route (an input script with a goal header) from a new game in the headless game, through the
+/// same input path a player's taps and keys take, and says where it ends. Exit 0 when every goal holds, 1 when one
+/// does not, 2 when the route cannot be read.
+/// </summary>
+public sealed class ReplayCommand : IToolCommand
+{
+    public string Name => "replay";
+
+    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet]";
+
+    public int Run(string[] args)
+    {
+        string? file = null, difficulty = null, content = null;
+        bool quiet = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--quiet": quiet = true; break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
+                    {
+                        Console.Error.WriteLine($"replay: unknown argument '{args[i]}' (replay FILE [--difficulty classic|easy] [--content DIR])");
+                        return 2;
+                    }
+                    file = args[i];
+                    break;
+            }
+        }
+        if (file == null)
+        {
+            Console.Error.WriteLine("replay: which route? (replay FILE [--difficulty classic|easy])");
+            return 2;
+        }
+        if (difficulty is not (null or "classic" or "easy"))
+        {
+            Console.Error.WriteLine($"replay: --difficulty is classic or easy, not '{difficulty}'");
+            return 2;
+        }
+        var root = content != null ? new Platform.ContentPaths(content).Root : Platform.ContentPaths.FindDefault().Root;
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"replay: no content folder {root}");
+            return 2;
+        }
+        RouteFile route;
+        try
+        {
+            route = RouteFile.Read(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine($"replay: {e.Message}");
+            return 2;
+        }
+        var result = Replay.Run(route, content, difficulty);
+        if (result.Error != null)
+        {
+            Console.Error.WriteLine($"replay: {result.Error}");
+            return 2;
+        }
+        if (!quiet) Console.Write(result.Report());
+        else Console.WriteLine(result.Summary());
+        return result.GoalsMet ? 0 : 1;
+    }
+}
+
+/// <summary>One replay of a route and what it came to.</summary>
+public sealed class Replay
+{
+    public required RouteFile Route { get; init; }
+    public required string Difficulty { get; init; }
+    public Stats? End { get; init; }
+    public List<(Goal Goal, bool Met)> Goals { get; } = new();
+    public List<Stats> Floors { get; } = new();
+    /// <summary>The time the play took, from the first frame to the end (the start-up not counted).</summary>
+    public TimeSpan Wall { get; init; }
+
+    /// <summary>Starting the engine and the play scene.</summary>
+    public TimeSpan StartUp { get; init; }
+    public int Errors { get; init; }
+    public string? Error { get; init; }
+
+    /// <summary>Every goal held (a route with no goal only has to end alive).</summary>
+    public bool GoalsMet => End != null && !End.Lost && Goals.All(g => g.Met);
+
+    public double Speed => End == null || Wall.TotalSeconds <= 0 ? 0 : End.Frame / 60.0 / Wall.TotalSeconds;
+
+    /// <summary>
+    /// Plays the route; <see cref="Floors"/> keeps the hero's numbers from the first moment on each floor, and the
+    /// end once more (the chart draws them).
+    /// </summary>
+    public static Replay Run(RouteFile route, string? content, string? difficulty)
+    {
+        difficulty ??= route.Difficulty ?? "classic";
+        var watch = Stopwatch.StartNew();
+        Log.ResetErrors();
+        var dataDir = Path.Combine(Path.GetTempPath(), "ascent-replay-" + Guid.NewGuid().ToString("N"));
+        LiveGame game;
+        try
+        {
+            game = LiveGame.Start(content, difficulty, dataDir, inputFile: route.Path);
+        }
+        catch (InvalidOperationException e)
+        {
+            return new Replay { Route = route, Difficulty = difficulty, Error = e.Message };
+        }
+        using (game)
+        {
+            var floors = new List<Stats>();
+            var seen = new HashSet<int>();
+            void Watch()
+            {
+                var s = game.Stats();
+                if (s.Floor >= 0 && seen.Add(s.Floor)) floors.Add(s);
+            }
+            long last = game.Session.ScriptLastFrame;
+            var startUp = watch.Elapsed;
+            var play = Stopwatch.StartNew();
+            while (game.Frame < last && !game.Won && !game.Lost)
+            {
+                game.Step();
+                if (game.Frame % 15 == 0) Watch();
+            }
+            // The last input's walk, fight or scene plays out.
+            game.Settle(LiveGame.ActFrames, readOn: false);
+            var played = play.Elapsed;
+            Watch();
+            var end = game.Stats();
+            floors.Add(end);
+            JsonObject? record = null;
+            try
+            {
+                if (!game.Lost && !game.Won) record = JsonNode.Parse(game.Snapshot()) as JsonObject;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
+            {
+            }
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount };
+            replay.Floors.AddRange(floors);
+            foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
+            return replay;
+        }
+    }
+
+    public string Summary() =>
+        $"{Route.Path} ({Difficulty}): {(GoalsMet ? "goals met" : "GOALS NOT MET")}; {End?.Line()}; {End?.Frame} frames in {Wall.TotalSeconds:0.00} s ({Speed:0}× real time)";
+
+    public string Report()
+    {
+        var s = End!;
+        var w = new StringWriter();
+        w.WriteLine($"route {Route.Path} ({Difficulty})");
+        w.WriteLine($"  played {s.Frame} frames ({s.Frame / 60.0:0.0} s of play) in {Wall.TotalSeconds:0.00} s: {Speed:0}× real time (after {StartUp.TotalSeconds:0.00} s to start)");
+        w.WriteLine($"  ends in {s.Scene} on floor {s.Floor} at ({s.X}, {s.Y}); highest floor {s.MaxFloor}; {(s.Won ? "won (GameWin)" : s.Lost ? "lost (GameOver)" : "neither won nor lost")}");
+        w.WriteLine($"  hero: 生命 {s.HP}  攻击 {s.ATK}  防御 {s.DEF}  金币 {s.GOLD}  经验 {s.EXP}  等级 {s.LEVEL}");
+        w.WriteLine($"  keys: yellow {s.Keys(Rules.ItemIds.YellowKey)}  blue {s.Keys(Rules.ItemIds.BlueKey)}  red {s.Keys(Rules.ItemIds.RedKey)}");
+        var others = s.Bag.Where(kv => kv.Key > Rules.ItemIds.RedKey).Select(kv => $"{Rules.ItemIds.NameOf(kv.Key)}({kv.Key}) ×{kv.Value}").ToList();
+        w.WriteLine($"  bag: {(others.Count == 0 ? "nothing else" : string.Join(", ", others))}");
+        if (Errors > 0) w.WriteLine($"  the game logged {Errors} error(s) on the way");
+        if (Goals.Count == 0) w.WriteLine($"  no goal in the header: {(GoalsMet ? "the hero ends alive" : "the hero was defeated")}");
+        foreach (var (goal, met) in Goals) w.WriteLine($"  goal {goal.Text}: {(met ? "met" : "NOT MET")}");
+        return w.ToString();
+    }
+}
