@@ -28,10 +28,10 @@ public class LoopTests : FrontendTestBase
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("classic", GameManager.DIFFICULT);
 
-        // Play: the hero walks up from the entrance (left of it the warden would start talking).
+        // Play: the hero walks left along the entrance (right of it the warden would start talking).
         var start = MapManager.Instance.Player!.grid;
-        Hold(Key.Up, 40);
-        Assert.True(MapManager.Instance.Player!.grid.y > start.y, $"the hero did not walk from {start}");
+        Hold(Key.Left, 15);
+        Assert.True(MapManager.Instance.Player!.grid.x < start.x, $"the hero did not walk from {start}");
 
         // The save store keeps the game in the current-game file as the hero changes floors.
         GameInProgress();

@@ -146,14 +146,14 @@ public class DialogTests : EngineTestBase
     [Fact]
     public void Holding_the_pad_arrow_walks_the_hero()
     {
-        var up = UI.GameObject.Find("Controller/Up")!;
-        var r = UiTree.CanvasRectOf(up);
+        var left = UI.GameObject.Find("Controller/Left")!;
+        var r = UiTree.CanvasRectOf(left);
         engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), true);
         Step(30);
         engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), false);
         Step(30);
         var hero = MapManager.Instance.Player!;
-        Assert.True(hero.grid.y > 0, $"the hero is still on {hero.grid}");
+        Assert.True(hero.grid.x < 5, $"the hero is still on {hero.grid}");
     }
 }
 
