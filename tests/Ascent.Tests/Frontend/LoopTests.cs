@@ -74,7 +74,7 @@ public class LoopTests : FrontendTestBase
             "# new game, classic",
             "3 down Enter", "4 up Enter", "6 down Enter", "7 up Enter",
             "# walk, then the menu and its fourth entry, the start menu",
-            "12 tapcell 2 0",
+            "12 tapcell 3 0",
             "60 down Escape", "61 up Escape",
             "70 down Down", "71 up Down", "73 down Down", "74 up Down", "76 down Down", "77 up Down",
             "80 down Enter", "81 up Enter"));
