@@ -111,9 +111,13 @@ public class DialogTests : EngineTestBase
         UI.InputBox("", t => got.Add(t), null);
         Step();
         var box = UI.GameObject.GetComponentInChildren<UIInputBox>()!;
+        var start = MapManager.Instance.Player!.grid;
         Tap(box.okButton!.GameObject);
         Assert.Equal(new[] { "" }, got);
         StepSeconds(0.4f);
+        // The tap was the button's: the hero behind the box neither walked nor asked to open the gate.
+        Assert.Equal(start, MapManager.Instance.Player!.grid);
+        Assert.Empty(Boxes);
 
         UI.InputBox("存档", t => got.Add(t), null);
         Step();
