@@ -23,8 +23,10 @@ public class SaveRoundTripTests
     public void A_restart_continues_from_the_last_automatic_save_and_quitting_writes_nothing()
     {
         using var tmp = new TempDir();
-        // Climb to floor 2 (two automatic saves), then walk on it and quit.
-        var first = Play(tmp, "climb", "5 tapcell 10 10\n800 tapcell 2 9\n", 1000);
+        // Answer the warden's opening at the gate with the confirm key, fight the slime behind it, climb to
+        // floor 2 (two automatic saves), then walk on it and quit.
+        var opening = string.Concat(Enumerable.Range(0, 40).Select(i => $"{20 + 12 * i} down Enter\n{21 + 12 * i} up Enter\n"));
+        var first = Play(tmp, "climb", opening + "560 tapcell 5 10\n640 down Enter\n641 up Enter\n900 tapcell 5 10\n1150 tapcell 2 9\n", 1300);
         Assert.Equal(2, (int)first["floor"]!);
         Assert.NotEqual((1, 10), (Where(first).x, Where(first).y));
         Assert.True(File.Exists(tmp.File("data/save/autosave")));

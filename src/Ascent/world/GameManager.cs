@@ -31,6 +31,12 @@ public sealed class GameManager : Component
     /// <summary>The number of blocks held now.</summary>
     public int LockCount => _playerCanMove;
 
+    /// <summary>
+    /// The story block a new game opens with, started once the scene is up (the warden's scene at the gate);
+    /// "" starts none. A story without the block simply has no opening.
+    /// </summary>
+    public static string OpeningBlock = "NewGame";
+
     protected internal override void Awake()
     {
         _instance = this;
@@ -74,6 +80,14 @@ public sealed class GameManager : Component
         if (BagManager.HasInstance) BagManager.Instance.Init();
         if (Screens.NotepadManager.HasInstance) Screens.NotepadManager.Instance.Init();
         Services.DouyinSDKManager.Instance.Init(null);
+        // One frame later, so every screen of the scene has started before the first dialog opens.
+        if (isNewGame && OpeningBlock != "") DelayCallManager.Instance().AddDelay(StartOpening, null, 1, true, false, true);
+    }
+
+    // An instance method, so the scheduler drops it when this scene's game manager is gone.
+    private void StartOpening(object? _)
+    {
+        if (Script.DialogManager.HasInstance) Script.DialogManager.Instance.Show(OpeningBlock);
     }
 
     public void SetPlayerCanMove(bool value)

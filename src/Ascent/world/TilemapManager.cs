@@ -129,6 +129,10 @@ public sealed class TilemapManager : PathGrid
         base.Update();
         var input = Engine.Input;
         if (!input.PointerUp) return;
+        // A tap on a control over the board (a dialog's button) is the control's, not a walk; a tip or a label
+        // over the board lets the tap through.
+        var es = Platform.UI.EventSystem.Of(Engine);
+        if (es.Raycast(Platform.UI.Canvas.PointerToCanvas(input.PointerPosition))?.GetComponentInParent<Platform.UI.Selectable>() != null) return;
         var world = Engine.MainCamera.ScreenToWorld(input.PointerPosition);
         var (tx, ty) = wallTilemap.WorldToCell(world);
         var cell = Utils.TilePositionToGrid(new TileCell(tx, ty));

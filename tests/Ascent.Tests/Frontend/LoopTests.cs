@@ -28,10 +28,10 @@ public class LoopTests : FrontendTestBase
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("classic", GameManager.DIFFICULT);
 
-        // Play: the hero walks up from the entrance (left of it the warden would start talking).
+        // Play: the hero walks left along the entrance (right of it the warden would start talking).
         var start = MapManager.Instance.Player!.grid;
-        Hold(Key.Up, 40);
-        Assert.True(MapManager.Instance.Player!.grid.y > start.y, $"the hero did not walk from {start}");
+        Hold(Key.Left, 15);
+        Assert.True(MapManager.Instance.Player!.grid.x < start.x, $"the hero did not walk from {start}");
 
         // The save store keeps the game in the current-game file as the hero changes floors.
         GameInProgress();
@@ -74,7 +74,7 @@ public class LoopTests : FrontendTestBase
             "# new game, classic",
             "3 down Enter", "4 up Enter", "6 down Enter", "7 up Enter",
             "# walk, then the menu and its fifth entry, the start menu",
-            "12 tapcell 2 0",
+            "12 tapcell 3 0",
             "60 down Escape", "61 up Escape",
             "70 down Down", "71 up Down", "73 down Down", "74 up Down", "76 down Down", "77 up Down", "79 down Down", "80 up Down",
             "83 down Enter", "84 up Enter"));

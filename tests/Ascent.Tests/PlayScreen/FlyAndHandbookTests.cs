@@ -15,7 +15,7 @@ public class FlyAndHandbookTests : PlayScreenTestBase
     {
         Map.maxFloorNum = maxFloor;
         Own((10052, 1));
-        PutHero(10, 9);
+        PutHero(5, 9);
         Click("Main/Bag/View/Content/10052_Button");
         Step();
         return engine.FindAll<UIFly>().Single();
@@ -67,12 +67,12 @@ public class FlyAndHandbookTests : PlayScreenTestBase
     {
         var fly = OpenFly(1);
         var view = fly.snapshot!.GetComponent<WorldView>()!;
-        var stairs = Map.snapshotMap!.Find("Stairs/StairsUp")!; // cell (10, 10): the top-right eleventh
+        var stairs = Map.snapshotMap!.Find("Stairs/StairsUp")!; // cell (5, 10): the middle eleventh of the top row
         var mirror = view.GameObject.Find("View")!.Children.Single(c => c.GetComponent<Image>()!.sprite == stairs.GetComponent<SpriteRenderer>()!.sprite);
         var rt = mirror.GetComponent<RectTransform>()!;
-        Assert.Equal(10f / 11f, rt.anchorMin.X, 3);
+        Assert.Equal(5f / 11f, rt.anchorMin.X, 3);
         Assert.Equal(10f / 11f, rt.anchorMin.Y, 3);
-        Assert.Equal(1f, rt.anchorMax.X, 3);
+        Assert.Equal(6f / 11f, rt.anchorMax.X, 3);
         Assert.Equal(1f, rt.anchorMax.Y, 3);
     }
 

@@ -13,7 +13,7 @@ public class KeyTests : PlayScreenTestBase
     [InlineData(Key.S)]
     public void A_tool_button_that_kept_the_focus_does_not_keep_the_hero_from_walking(Key key)
     {
-        PutHero(9, 10);
+        PutHero(4, 10);
         UiQuery.Find(engine, "Main/Tools/Right/Save")!.GetComponent<Button>()!.Select();
         var start = HeroCell;
         engine.Input.SetKey(key, true);

@@ -167,10 +167,10 @@ public class MainScreenTests : PlayScreenTestBase
         Click("Main/Tools/Left/Shop");
         Assert.Equal("获得飞行器后开启", LastTip);
         Own((10052, 1));
-        PutHero(9, 9); // the stairs up are at (10, 10)
+        PutHero(4, 9); // the stairs up are at (5, 10)
         Click("Main/Tools/Left/Shop");
         Assert.Equal("快捷商店必须在楼梯旁使用", LastTip);
-        PutHero(9, 10);
+        PutHero(4, 10);
         Click("Main/Tools/Left/Shop");
         Assert.NotNull(UIManager.Instance!.GameObject.Find("QuickShop"));
     }

@@ -55,10 +55,10 @@ public class ToolTests : PlayScreenTestBase
     public void The_symmetric_flyer_jumps_to_the_mirrored_cell_and_refuses_the_centre()
     {
         Own((10019, 2));
-        PutHero(2, 8);
+        PutHero(4, 2);
         Use(10019);
         AnswerOk();
-        Assert.Equal(new GridCoord(8, 2), HeroCell);
+        Assert.Equal(new GridCoord(6, 8), HeroCell);
         Assert.Equal(1, Bag.GetItem(10019));
 
         PutHero(5, 5);
@@ -227,11 +227,11 @@ public class ToolTests : PlayScreenTestBase
     public void The_flyer_opens_the_fly_screen_only_beside_the_stairs()
     {
         Own((10052, 1));
-        PutHero(9, 9);
+        PutHero(4, 9);
         Use(10052);
         Assert.Equal("飞行器必须在楼梯旁使用", LastTip);
         Assert.Empty(engine.FindAll<UIFly>());
-        PutHero(10, 9);
+        PutHero(5, 9);
         Use(10052);
         Step();
         Assert.Single(engine.FindAll<UIFly>());

@@ -111,9 +111,13 @@ public class DialogTests : EngineTestBase
         UI.InputBox("", t => got.Add(t), null);
         Step();
         var box = UI.GameObject.GetComponentInChildren<UIInputBox>()!;
+        var start = MapManager.Instance.Player!.grid;
         Tap(box.okButton!.GameObject);
         Assert.Equal(new[] { "" }, got);
         StepSeconds(0.4f);
+        // The tap was the button's: the hero behind the box neither walked nor asked to open the gate.
+        Assert.Equal(start, MapManager.Instance.Player!.grid);
+        Assert.Empty(Boxes);
 
         UI.InputBox("存档", t => got.Add(t), null);
         Step();
@@ -146,14 +150,14 @@ public class DialogTests : EngineTestBase
     [Fact]
     public void Holding_the_pad_arrow_walks_the_hero()
     {
-        var up = UI.GameObject.Find("Controller/Up")!;
-        var r = UiTree.CanvasRectOf(up);
+        var left = UI.GameObject.Find("Controller/Left")!;
+        var r = UiTree.CanvasRectOf(left);
         engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), true);
         Step(30);
         engine.Input.SetPointer(Canvas.CanvasToPointer(r.Center), false);
         Step(30);
         var hero = MapManager.Instance.Player!;
-        Assert.True(hero.grid.y > 0, $"the hero is still on {hero.grid}");
+        Assert.True(hero.grid.x < 5, $"the hero is still on {hero.grid}");
     }
 }
 

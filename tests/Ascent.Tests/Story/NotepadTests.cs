@@ -29,7 +29,7 @@ public class NotepadTests : StoryTestBase
     [Fact]
     public void The_screen_shows_the_unlocked_entries_newest_first_each_with_its_row_and_skips_missing_ones()
     {
-        Notepad.activeIndexes.AddRange(new[] { 3, 1, 7 });
+        Notepad.activeIndexes.AddRange(new[] { 3, 1, 99 }); // the template has no entry 99
         var screen = engine.Instantiate("Prefabs/UI/Notepad", UI.GameObject)!;
         Step();
         var content = screen.GetComponent<UINotepad>()!.content!;

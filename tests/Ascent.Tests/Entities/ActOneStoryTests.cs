@@ -1,0 +1,176 @@
+using Ascent.Core;
+using Ascent.Platform;
+using Ascent.Script;
+using Ascent.Screens;
+using Xunit;
+
+namespace Ascent.Tests.Entities;
+
+/// <summary>The story pieces of the first act on the tower's own floors, answered with the confirm key.</summary>
+public class ActOneStoryTests : EntityFloorBase
+{
+    private Ascent.Platform.Story.Flowchart Flow => DialogManager.Instance.flowchart!;
+
+    /// <summary>Presses the confirm key through every line and the first choice of each menu until the hero is free.</summary>
+    private void Answer()
+    {
+        Step(20);
+        for (int i = 0; i < 60 && !Game.playerCanMove; i++)
+        {
+            Press(Key.Enter);
+            Step(15);
+        }
+        StepSeconds(1);
+        Assert.True(Game.playerCanMove, "a block still holds the hero");
+        Assert.Empty(Log.ErrorLines);
+    }
+
+    private void Enter(int floor, int x, int y)
+    {
+        Assert.True(Map.LoadMap(floor, new GridCoord(x, y)));
+        Step(5);
+    }
+
+    [Fact]
+    public void The_cold_draft_of_floor_one_melts_its_mist_wall_and_opens_the_basement_whose_merchant_sells_a_key()
+    {
+        SetHero(400, 10, 10);
+        Enter(1, 4, 0);
+        TapCell(2, 0);
+        Step(40);
+        Answer();
+        Assert.Null(Entity("HiddenWall/HW_1F_Basement"));
+        Assert.Null(Entity("GridTrigger/F1_ColdDraft"));
+        TapCell(1, 1);
+        Step(60);
+        Assert.Equal((0, new GridCoord(5, 3)), (Map.curFloorNum, HeroCell));
+
+        Hero.GOLD = 100;
+        TapCell(8, 8);
+        Step(90);
+        Answer();
+        Assert.Equal((1, 80), (Bag.GetItem(10001), Hero.GOLD));
+        TapCell(5, 2);
+        Step(200);
+        Assert.Equal((1, new GridCoord(1, 0)), (Map.curFloorNum, HeroCell));
+    }
+
+    [Fact]
+    public void The_cartographer_gives_the_notepad_with_its_first_hints()
+    {
+        SetHero(400, 10, 10);
+        Enter(3, 5, 4);
+        TapCell(5, 5);
+        Answer();
+        Assert.Equal(1, Bag.GetItem(10012));
+        Assert.Equal(new[] { 1, 2, 3 }, NotepadManager.Instance.activeIndexes);
+    }
+
+    [Fact]
+    public void The_altar_of_floor_four_opens_its_shop_and_marks_it_open()
+    {
+        SetHero(400, 10, 10);
+        Hero.GOLD = 100;
+        Enter(4, 5, 9);
+        TapCell(5, 10);
+        for (int i = 0; i < 6 && engine.FindAll<UIShop>().Count == 0; i++)
+        {
+            Press(Key.Enter);
+            Step(20);
+        }
+        Assert.True(Flow.GetBooleanVariable("Shop4"));
+        Assert.Single(engine.FindAll<UIShop>());
+    }
+
+    [Fact]
+    public void Both_gate_guards_raise_the_iron_gate_of_floor_six_and_both_soldiers_that_of_floor_ten()
+    {
+        SetHero(2000, 40, 40);
+        Enter(6, 7, 7);
+        TapCell(6, 7);
+        StepSeconds(1.5f);
+        Enter(6, 5, 7);
+        TapCell(5, 6);
+        StepSeconds(1.5f);
+        Assert.NotNull(Entity("Doors/IronGate"));
+        TapCell(4, 7);
+        StepSeconds(1.5f);
+        TapCell(5, 6);
+        StepSeconds(1.5f);
+        Assert.Null(Entity("Doors/IronGate"));
+
+        Enter(10, 1, 3);
+        TapCell(1, 2);
+        StepSeconds(1.5f);
+        Enter(10, 9, 3);
+        TapCell(9, 2);
+        StepSeconds(1.5f);
+        Enter(10, 5, 3);
+        TapCell(5, 4);
+        StepSeconds(1.5f);
+        Assert.Null(Entity("Doors/IronGate"));
+    }
+
+    [Fact]
+    public void The_guide_of_floor_seven_hands_over_the_flyer_and_clears_the_way()
+    {
+        SetHero(400, 10, 10);
+        Enter(7, 5, 1);
+        TapCell(5, 2);
+        Answer();
+        Assert.Equal(1, Bag.GetItem(10052));
+        Assert.Null(Entity("NPC/Guide7"));
+    }
+
+    [Fact]
+    public void Three_mist_walls_found_on_floor_eight_open_the_door_of_the_mist_room()
+    {
+        SetHero(400, 10, 10);
+        foreach (var (x, y, wx, wy) in new[] { (3, 6, 2, 6), (8, 8, 9, 8), (5, 2, 4, 2) })
+        {
+            Enter(8, x, y);
+            TapCell(wx, wy);
+            Step(30);
+        }
+        Assert.Equal(3, Flow.GetIntegerVariable("MIST_8F"));
+        Enter(8, 10, 3);
+        TapCell(10, 4);
+        Answer();
+        TapCell(10, 6);
+        Step(60);
+        Assert.Equal(new GridCoord(10, 6), HeroCell);
+    }
+
+    [Theory]
+    [InlineData(100, 40)]
+    [InlineData(45, 15)]
+    [InlineData(5, 5)]
+    public void Xiaoqi_takes_what_she_can_of_the_gold_and_vanishes(int gold, int left)
+    {
+        SetHero(400, 10, 10);
+        Hero.GOLD = gold;
+        Enter(9, 5, 3);
+        TapCell(5, 4);
+        Answer();
+        Assert.Equal(left, Hero.GOLD);
+        Assert.Null(Entity("NPC/Thief9"));
+    }
+
+    [Fact]
+    public void The_skeleton_lord_fights_only_when_the_hero_accepts_and_leaves_the_stairs_free()
+    {
+        SetHero(1500, 33, 35);
+        Enter(10, 5, 7);
+        Map.ShowMonsterCost();
+        Step();
+        int badge = Get<Ascent.Entities.Monster>("Monsters/F10_SkeletonLord").monsterCost!.num;
+        TapCell(5, 8);
+        Answer();
+        Assert.Null(Entity("Monsters/F10_SkeletonLord"));
+        // The tests' fights are the instant kind, where the forced blow is not added.
+        Assert.Equal(1500 - badge, Hero.HP);
+        TapCell(5, 9);
+        Step(30);
+        Assert.Equal(new GridCoord(5, 9), HeroCell);
+    }
+}
