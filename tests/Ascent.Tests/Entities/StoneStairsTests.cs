@@ -100,4 +100,127 @@ public class StoneStairsTests : EntityFloorBase
         Assert.True(Hero.HP is > 0 and < 6000);
         Assert.Null(Entity("Doors/ThroneDoor"));
     }
+
+    private (Ascent.Entities.Stairs Stairs, GridCoord Cell) StairsOf(string name)
+    {
+        var o = Entity("Stairs/" + name) ?? throw new InvalidOperationException("no " + name + " on floor " + Map.curFloorNum);
+        return (o.GetComponent<Ascent.Entities.Stairs>()!, Utils.XYtoGrid(o.Position));
+    }
+
+    /// <summary>A free cell of each floor of the act, where a test may put the hero.</summary>
+    private static readonly Dictionary<int, GridCoord> Landing = new()
+    {
+        [11] = new(5, 9), [12] = new(1, 0), [13] = new(9, 10), [14] = new(1, 10), [15] = new(9, 0),
+        [16] = new(1, 0), [17] = new(9, 10), [18] = new(1, 0), [19] = new(9, 10), [20] = new(5, 1),
+    };
+
+    private void AssertArrivesBeside(int from, string by, string partner)
+    {
+        Assert.True(Map.LoadMap(from, Landing[from]));
+        Step(10);
+        var (stairs, _) = StairsOf(by);
+        var to = new GridCoord((int)stairs.toGrid.X, (int)stairs.toGrid.Y);
+        Assert.True(Map.LoadMap(stairs.toFloorNum, to), $"{by} of floor {from} leads nowhere");
+        Step(10);
+        var tiles = Map.tilemapManager!;
+        Assert.False(tiles.HasTile(to), $"{by} of floor {from} lands on a wall of floor {stairs.toFloorNum} at {to}");
+        Assert.False(tiles.HasEntity(to), $"{by} of floor {from} lands on something on floor {stairs.toFloorNum} at {to}");
+        var (_, there) = StairsOf(partner);
+        Assert.Equal(1, Math.Abs(there.x - to.x) + Math.Abs(there.y - to.y));
+    }
+
+    [Fact]
+    public void Every_flight_of_the_act_lands_on_a_free_cell_beside_the_stairs_that_lead_back()
+    {
+        for (int floor = 11; floor < 20; floor++)
+        {
+            AssertArrivesBeside(floor, "StairsUp", "StairsDown");
+            AssertArrivesBeside(floor + 1, "StairsDown", "StairsUp");
+        }
+        // The cells the neighbouring acts land on stay free.
+        foreach (int floor in new[] { 11, 20 })
+        {
+            Assert.True(Map.LoadMap(floor, new GridCoord(5, 9)));
+            Step(10);
+            Assert.False(Map.tilemapManager!.HasTile(new GridCoord(5, 9)));
+            Assert.False(Map.tilemapManager!.HasEntity(new GridCoord(5, 9)));
+        }
+    }
+
+    [Fact]
+    public void The_third_crack_found_opens_floor_fourteen_s_vault_from_its_trigger_cell()
+    {
+        Story.SetIntegerVariable("ACT2_CRACKS", 2);
+        Assert.True(Map.LoadMap(14, new GridCoord(9, 5)));
+        Step(10);
+        TapCell(10, 5);
+        StepSeconds(1);
+        Assert.Equal(3, Story.GetIntegerVariable("ACT2_CRACKS"));
+        Assert.NotNull(Entity("HiddenWall/Act2Crack_14"));
+
+        Assert.True(Map.LoadMap(14, new GridCoord(5, 7)));
+        Step(10);
+        TapCell(5, 6);
+        Step(30);
+        ReadOn();
+        StepSeconds(1);
+        Assert.Null(Entity("Doors/SealDoor"));
+        Assert.True(Story.GetBooleanVariable("ACT2_SEAL_OPEN"));
+    }
+
+    [Fact]
+    public void Two_cracks_leave_the_vault_shut_and_the_hint_is_given_once()
+    {
+        Story.SetIntegerVariable("ACT2_CRACKS", 2);
+        Assert.True(Map.LoadMap(14, new GridCoord(5, 7)));
+        Step(10);
+        TapCell(5, 6);
+        Step(30);
+        Assert.NotNull(Say);
+        ReadOn();
+        StepSeconds(1);
+        Assert.NotNull(Entity("Doors/SealDoor"));
+        TapCell(5, 7);
+        Step(30);
+        TapCell(5, 6);
+        Step(30);
+        Assert.Null(Say);
+    }
+
+    [Fact]
+    public void The_symmetric_flyer_from_floor_sixteen_s_pad_lands_in_the_sealed_alcove_whose_plate_opens_its_door()
+    {
+        Assert.True(Map.LoadMap(16, new GridCoord(10, 5)));
+        Step(10);
+        Bag.Increase(ItemIds.SymmetricFlyer, 1);
+        Bag.UseItem(ItemIds.SymmetricFlyer, false);
+        Step(5);
+        Press(Key.Enter);
+        Step(10);
+        Assert.Equal(new GridCoord(0, 5), HeroCell);
+        Assert.Equal(0, Bag.GetItem(ItemIds.SymmetricFlyer));
+        StepSeconds(0.5f);
+        int hp = Hero.HP;
+        TapCell(2, 6);
+        Step(60);
+        ReadOn();
+        StepSeconds(1);
+        Assert.Equal(hp + 500, Hero.HP);
+        Assert.Null(Entity("Doors/AlcoveDoor"));
+    }
+
+    [Fact]
+    public void Freeing_xiaoqi_on_floor_nineteen_opens_the_door_to_the_charm()
+    {
+        Assert.True(Map.LoadMap(19, new GridCoord(0, 2)));
+        Step(10);
+        TapCell(1, 2);
+        Step(10);
+        ReadOn();
+        Choose(0);
+        StepSeconds(1.5f);
+        Assert.Null(Entity("NPC/Thief19"));
+        Assert.Null(Entity("Doors/ThiefDoor"));
+        Assert.True(Story.GetBooleanVariable("ACT2_THIEF_FREE"));
+    }
 }
