@@ -223,4 +223,27 @@ public class StoneStairsTests : EntityFloorBase
         Assert.Null(Entity("Doors/ThiefDoor"));
         Assert.True(Story.GetBooleanVariable("ACT2_THIEF_FREE"));
     }
+
+    [Fact]
+    public void Floor_fifteen_s_iron_gate_waits_for_both_wardens_and_then_gives_up_the_lucky_coin()
+    {
+        Assert.True(Map.LoadMap(15, new GridCoord(5, 7)));
+        Step(10);
+        SetHero(3000, 60, 60);
+        TapCell(4, 7);
+        StepSeconds(1);
+        Assert.Null(Entity("Monsters/Act2_F15_Warden_1"));
+        TapCell(5, 8);
+        StepSeconds(1);
+        Assert.NotNull(Entity("Doors/CoinGate"));
+
+        TapCell(6, 7);
+        StepSeconds(1);
+        TapCell(5, 8);
+        StepSeconds(1);
+        Assert.Null(Entity("Doors/CoinGate"));
+        TapCell(5, 9);
+        StepSeconds(1);
+        Assert.Equal(1, Bag.GetItem(ItemIds.LuckyCoin));
+    }
 }
