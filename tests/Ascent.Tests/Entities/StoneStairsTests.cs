@@ -246,4 +246,18 @@ public class StoneStairsTests : EntityFloorBase
         StepSeconds(1);
         Assert.Equal(1, Bag.GetItem(ItemIds.LuckyCoin));
     }
+
+    [Theory]
+    [InlineData(6, 6, 6, 4, 6, 5)]   // the middle gate's gap between (5, 5) and (7, 5)
+    [InlineData(5, 7, 5, 9, 5, 8)]   // the top gate's gap between (4, 8) and (6, 8)
+    public void Each_gate_of_floor_seventeen_pinches_the_hero_who_walks_through_its_gap(int fx, int fy, int tx, int ty, int gx, int gy)
+    {
+        Assert.True(Map.LoadMap(17, new GridCoord(fx, fy)));
+        Step(10);
+        SetHero(4000, 60, 60);
+        TapCell(tx, ty);
+        StepSeconds(1.5f);
+        Assert.Equal(new GridCoord(gx, gy), HeroCell);
+        Assert.Equal(3000, Hero.HP);
+    }
 }
