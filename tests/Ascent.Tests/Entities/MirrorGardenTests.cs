@@ -1,0 +1,158 @@
+using Ascent.Core;
+using Ascent.Entities;
+using Ascent.Platform;
+using Ascent.Rules;
+using Ascent.Screens;
+using Ascent.Script;
+using Ascent.World;
+using Xunit;
+
+namespace Ascent.Tests.Entities;
+
+/// <summary>The mirror garden (floors 21–30) as it ships: its stairs, its teleporter rooms and the count's two falls.</summary>
+public class MirrorGardenTests : EntityFloorBase
+{
+    private UISay? Say => UI.GameObject.GetComponentInChildren<UISay>();
+
+    private UIStoryMenu? Menu => UI.GameObject.GetComponentInChildren<UIStoryMenu>();
+
+    private Ascent.Platform.Story.Flowchart Story => DialogManager.Instance.flowchart!;
+
+    /// <summary>Reads the story on: every line is answered and every menu takes its first choice.</summary>
+    private void PlayScene(int seconds = 6)
+    {
+        for (int i = 0; i < seconds * 4; i++)
+        {
+            if (Say != null || Menu != null) Press(Key.Enter);
+            else StepSeconds(0.25f);
+        }
+    }
+
+    private void Enter(int floor, int x, int y)
+    {
+        Assert.True(Map.LoadMap(floor, new GridCoord(x, y)));
+        StepSeconds(1);
+    }
+
+    private Stairs StairsOf(string name) => Get<Stairs>("Stairs/" + name);
+
+    private GridCoord CellOf(string path) => Utils.XYtoGrid(Entity(path)!.Position);
+
+    private bool Free(GridCoord c) => !Map.tilemapManager!.HasTile(c) && !Map.tilemapManager.HasEntity(c);
+
+    private static int Distance(GridCoord a, GridCoord b) => Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    [InlineData(24)]
+    [InlineData(25)]
+    [InlineData(26)]
+    [InlineData(27)]
+    [InlineData(28)]
+    [InlineData(29)]
+    public void Each_flight_up_lands_on_a_free_cell_beside_the_stairs_down_and_the_way_back_beside_the_stairs_up(int floor)
+    {
+        Enter(floor, 0, 0);
+        var up = StairsOf("StairsUp");
+        var upCell = CellOf("Stairs/StairsUp");
+        Assert.Equal(floor + 1, up.toFloorNum);
+        var landing = new GridCoord((int)up.toGrid.X, (int)up.toGrid.Y);
+
+        Enter(floor + 1, landing.x, landing.y);
+        var down = StairsOf("StairsDown");
+        Assert.Equal(floor, down.toFloorNum);
+        Assert.True(Free(landing), $"floor {floor + 1}: the landing {landing} is taken");
+        Assert.Equal(1, Distance(landing, CellOf("Stairs/StairsDown")));
+        var back = new GridCoord((int)down.toGrid.X, (int)down.toGrid.Y);
+
+        Enter(floor, back.x, back.y);
+        Assert.True(Free(back), $"floor {floor}: the landing {back} is taken");
+        Assert.Equal(1, Distance(back, upCell));
+    }
+
+    [Theory]
+    [InlineData(21, 5, 9)] // where floor 20's stairs up arrive
+    [InlineData(30, 5, 9)] // where floor 31's stairs down arrive
+    public void The_landings_from_the_neighbouring_acts_stay_free(int floor, int x, int y)
+    {
+        Enter(floor, x, y);
+        Assert.True(Free(new GridCoord(x, y)));
+    }
+
+    [Theory]
+    [InlineData(23, 9, 9, 10020, 22, "F22_VaultLever", "F22_VaultDoor")]
+    [InlineData(25, 8, 8, 10021, 26, "F26_ChamberLever", "F26_ChamberDoor")]
+    public void A_teleporter_from_the_marked_cell_lands_in_the_sealed_room_whose_lever_opens_it_from_inside(
+        int from, int x, int y, int tool, int to, string lever, string door)
+    {
+        SetHero(9000, 200, 200);
+        Enter(from, x, y);
+        Bag.Increase(tool, 1);
+        Bag.UseItem(tool, false);
+        Step();
+        Press(Key.Enter);
+        StepSeconds(1);
+        Assert.Equal(to, Map.curFloorNum);
+        Assert.Equal(new GridCoord(x, y), HeroCell);
+        Assert.Equal(0, Bag.GetItem(tool));
+        Assert.NotNull(Entity("Doors/" + door));
+
+        var leverCell = CellOf("GridTrigger/" + lever);
+        TapCell(leverCell.x, leverCell.y);
+        Step(30);
+        PlayScene();
+        Assert.Null(Entity("Doors/" + door));
+        Assert.Null(Entity("GridTrigger/" + lever));
+    }
+
+    [Fact]
+    public void The_merchant_sells_a_key_only_for_the_gold_it_costs()
+    {
+        Enter(25, 6, 9);
+        Hero.GOLD = 60;
+        TapCell(6, 10);
+        PlayScene(); // the first choice of each menu: one yellow key for 50
+        Assert.Equal(1, Bag.GetItem(ItemIds.YellowKey));
+        Assert.Equal(10, Hero.GOLD);
+
+        TapCell(6, 10);
+        PlayScene();
+        Assert.Equal(1, Bag.GetItem(ItemIds.YellowKey));
+        Assert.Equal(10, Hero.GOLD);
+    }
+
+    [Fact]
+    public void The_count_falls_twice_the_bomb_cannot_touch_him_and_his_second_fall_clears_the_way_up()
+    {
+        SetHero(9000, 140, 140);
+        Battle.showBattleUI = true;
+        Enter(30, 4, 7);
+        Bag.Increase(ItemIds.Bomb, 1);
+        Bag.UseItem(ItemIds.Bomb, false);
+        Step();
+        Press(Key.Enter);
+        StepSeconds(1);
+        Assert.Contains("大哥，吸血鬼伯爵不能炸死", Tips);
+        Assert.Equal(1, Bag.GetItem(ItemIds.Bomb));
+
+        var count = Get<Monster>("Monsters/F30_Count");
+        int firstFall = (count.ATK - Hero.DEF) * (int)MathF.Ceiling((float)count.HP / (Hero.ATK - count.DEF));
+        Hold(Key.Right, 2);
+        PlayScene(40);
+        Assert.Null(Entity("Monsters/F30_Count"));
+        Assert.True(Entity("Monsters/F30_CountRisen")!.ActiveInHierarchy);
+        Assert.Equal(9000 - firstFall, Hero.HP); // he strikes first: one blow more than the badge
+        Assert.True(Story.GetBooleanVariable("ACT3_COUNT_RISEN"));
+
+        TapCell(5, 7);
+        StepSeconds(1);
+        Assert.Equal(new GridCoord(5, 7), HeroCell);
+        Hold(Key.Up, 2);
+        PlayScene(40);
+        Assert.Null(Entity("Monsters/F30_CountRisen"));
+        Assert.True(Story.GetBooleanVariable("ACT3_COUNT_DEAD"));
+        Assert.True(Free(new GridCoord(5, 8)));
+    }
+}
