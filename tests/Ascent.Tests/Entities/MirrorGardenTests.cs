@@ -155,4 +155,73 @@ public class MirrorGardenTests : EntityFloorBase
         Assert.True(Story.GetBooleanVariable("ACT3_COUNT_DEAD"));
         Assert.True(Free(new GridCoord(5, 8)));
     }
+
+    /// <summary>
+    /// Everything of the floor a hero can walk to from the landing when doors open, monsters fall and items are
+    /// taken; the ice of 28 melts (its staff lies by the landing). Walls, characters, hidden mirrors and story doors
+    /// stay shut: behind them lie the rooms the story opens.
+    /// </summary>
+    private HashSet<string> OutOfReach(GridCoord landing)
+    {
+        var grid = Map.tilemapManager!;
+        var seen = new HashSet<GridCoord> { landing };
+        var todo = new Stack<GridCoord>();
+        todo.Push(landing);
+        while (todo.Count > 0)
+        {
+            var c = todo.Pop();
+            foreach (var n in new[] { new GridCoord(c.x + 1, c.y), new GridCoord(c.x - 1, c.y), new GridCoord(c.x, c.y + 1), new GridCoord(c.x, c.y - 1) })
+            {
+                if (n.x < 0 || n.x > 10 || n.y < 0 || n.y > 10 || seen.Contains(n)) continue;
+                var wall = grid.GetOneWall(n);
+                if (wall != TileTerrian.None && wall != TileTerrian.Terrian_4) continue;
+                var e = grid.GetGameTile(n)?.entity;
+                if (e != null && (e.Tag is "NPC" or "HiddenWall" || e.GetComponent<Door>()?.eventName == DoorEvents.NEVER)) continue;
+                seen.Add(n);
+                todo.Push(n);
+            }
+        }
+        var missed = new HashSet<string>();
+        foreach (var box in new[] { "Doors", "Monsters", "Items", "Stairs" })
+            foreach (var e in (IEnumerable<GameObject>?)Map.Find(box)?.Children ?? Array.Empty<GameObject>())
+                if (e.ActiveInHierarchy && e.GetComponent<Door>()?.eventName != DoorEvents.NEVER && !seen.Contains(Utils.XYtoGrid(e.Position)))
+                    missed.Add(e.Name);
+        return missed;
+    }
+
+    [Theory]
+    [InlineData(21, 5, 9, "")]
+    [InlineData(22, 9, 0, "F22_AttackGem_2,F22_DefenceGem_1,F22_HolyWater,F22_Potion_1")] // the vault
+    [InlineData(23, 1, 0, "")]
+    [InlineData(24, 1, 10, "")]
+    [InlineData(25, 9, 10, "")]
+    [InlineData(26, 1, 0, "F26_AttackGem_2,F26_MagicKey,F26_Potion_2")] // the chamber
+    [InlineData(27, 5, 4, "")]
+    [InlineData(28, 0, 9, "")]
+    [InlineData(29, 9, 0, "F29_BigPotion_2,F29_HolyWater,F29_KnightShield,F29_KnightSword,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
+    [InlineData(30, 1, 0, "")]
+    public void From_the_landing_everything_but_the_rooms_the_story_opens_can_be_reached(int floor, int x, int y, string sealedRooms)
+    {
+        Enter(floor, x, y);
+        var expected = sealedRooms.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var missed = OutOfReach(new GridCoord(x, y));
+        Assert.True(expected.SetEquals(missed), $"floor {floor}: out of reach {string.Join(", ", missed.Order())}");
+        if (floor < 30) Assert.DoesNotContain("StairsUp", missed);
+    }
+
+    [Theory]
+    [InlineData(4, 6, Key.Down, 2, 4, 4, 6, 4)] // from the passage above: it backs off east, the west door is free
+    [InlineData(7, 4, Key.Left, 2, 5, 4, 4, 4)] // from the east: pushed to the door, where it can back off no more
+    public void The_ghost_of_the_west_door_ends_where_the_hero_drives_it(int x, int y, Key key, int steps, int heroX, int heroY, int ghostX, int ghostY)
+    {
+        SetHero(9000, 200, 200);
+        Enter(22, x, y);
+        for (int i = 0; i < steps; i++)
+        {
+            Hold(key, 2);
+            StepSeconds(0.5f);
+        }
+        Assert.Equal(new GridCoord(heroX, heroY), HeroCell);
+        Assert.Equal(new GridCoord(ghostX, ghostY), CellOf("Monsters/F22_Ghost_2"));
+    }
 }
