@@ -224,4 +224,21 @@ public class MirrorGardenTests : EntityFloorBase
         Assert.Equal(new GridCoord(heroX, heroY), HeroCell);
         Assert.Equal(new GridCoord(ghostX, ghostY), CellOf("Monsters/F22_Ghost_2"));
     }
+
+    [Fact]
+    public void One_bomb_between_the_knights_of_24_takes_both_and_pays_for_both()
+    {
+        Enter(24, 7, 8);
+        Bag.Increase(ItemIds.Bomb, 1);
+        int gold = Hero.GOLD;
+        int pair = 2 * Get<Monster>("Monsters/F24_MirrorKnight_1").DROP_GOLD;
+        Bag.UseItem(ItemIds.Bomb, false);
+        Step();
+        Press(Key.Enter);
+        StepSeconds(1);
+        Assert.Null(Entity("Monsters/F24_MirrorKnight_1"));
+        Assert.Null(Entity("Monsters/F24_MirrorKnight_2"));
+        Assert.Equal(0, Bag.GetItem(ItemIds.Bomb));
+        Assert.Equal(gold + pair, Hero.GOLD);
+    }
 }
