@@ -241,4 +241,44 @@ public class MirrorGardenTests : EntityFloorBase
         Assert.Equal(0, Bag.GetItem(ItemIds.Bomb));
         Assert.Equal(gold + pair, Hero.GOLD);
     }
+
+    [Fact]
+    public void The_mirror_heart_of_23_brings_its_reflection_out_once_to_block_the_north_passage()
+    {
+        SetHero(9000, 200, 200);
+        Enter(23, 5, 4);
+        Assert.False(Entity("Monsters/F23_Reflection")!.ActiveInHierarchy);
+        Hold(Key.Up, 2);
+        StepSeconds(0.5f);
+        PlayScene();
+        Assert.Equal(new GridCoord(5, 5), HeroCell);
+        Assert.True(Entity("Monsters/F23_Reflection")!.ActiveInHierarchy);
+        Assert.Equal(new GridCoord(5, 6), CellOf("Monsters/F23_Reflection"));
+        Assert.Null(Entity("GridTrigger/F23_MirrorHeart"));
+    }
+
+    [Fact]
+    public void Once_both_jailers_fall_the_bars_rise_and_the_freed_thief_opens_the_armoury()
+    {
+        SetHero(9000, 200, 200);
+        Enter(29, 5, 7);
+        Assert.NotNull(Entity("Doors/F29_CellBars"));
+        foreach (var knight in new[] { "F29_KnightLeft", "F29_KnightRight" })
+        {
+            var side = knight.EndsWith("Left", StringComparison.Ordinal) ? Key.Left : Key.Right;
+            Hold(side, 2);
+            StepSeconds(1);
+            Assert.Null(Entity("Monsters/" + knight));
+        }
+        Hold(Key.Down, 2); // the bars
+        StepSeconds(1);
+        Assert.Null(Entity("Doors/F29_CellBars"));
+        Hold(Key.Down, 2);
+        StepSeconds(0.5f);
+        Hold(Key.Down, 2); // 小七
+        PlayScene(10);
+        Assert.Null(Entity("Doors/F29_ArmouryDoor"));
+        Assert.Null(Entity("NPC/F29_Thief"));
+        Assert.True(Story.GetBooleanVariable("ACT3_THIEF_FREED"));
+    }
 }
