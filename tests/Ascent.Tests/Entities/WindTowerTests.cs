@@ -202,6 +202,31 @@ public class WindTowerTests : EntityFloorBase
         Assert.Equal(3, seals.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(4, 5, false)] // down the middle passage, straight between two guards
+    [InlineData(2, 4, true)]  // by the yellow side way: the first guard falls before the hero steps between
+    public void The_pincer_row_of_floor_34_bites_only_a_hero_who_walks_in_between(int x, int y, bool sideWay)
+    {
+        Assert.True(Map.LoadMap(34, new GridCoord(x, y)));
+        Step();
+        SetHero(10000, 200, 200);
+        int fight = 0;
+        if (sideWay)
+        {
+            var guard = Get<Monster>("Monsters/DarkGuard_1");
+            fight = BattleManager.Cost(guard.HP, guard.ATK, guard.DEF, 200, 200, 10000, true);
+            TapCell(3, 4);
+            StepSeconds(1);
+            Assert.Null(Entity("Monsters/DarkGuard_1"));
+            TapCell(3, 4);
+            StepSeconds(0.5f);
+        }
+        TapCell(4, 4);
+        StepSeconds(1);
+        Assert.Equal(new GridCoord(4, 4), HeroCell);
+        Assert.Equal(sideWay ? 10000 - fight : 10000 - 10000 * 35 / 100, Hero.HP);
+    }
+
     [Fact]
     public void The_bomb_spares_the_commander_whose_forced_fight_opens_the_seal_to_the_stairs()
     {
