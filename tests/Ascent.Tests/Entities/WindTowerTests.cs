@@ -117,7 +117,10 @@ public class WindTowerTests : EntityFloorBase
     // ---- the story of the act, played through its dialogs --------------------------------------------------------
 
     /// <summary>Reads every line and answers the menus with <paramref name="choices"/> in turn, until the story is idle.</summary>
-    private void Play(params int[] choices)
+    private void Play(params int[] choices) => Play(false, choices);
+
+    /// <summary>As <see cref="Play(int[])"/>; with <paramref name="untilAnswered"/> it stops right after the last answer.</summary>
+    private void Play(bool untilAnswered, params int[] choices)
     {
         var answers = new Queue<int>(choices);
         for (int i = 0; i < 200; i++)
@@ -127,12 +130,20 @@ public class WindTowerTests : EntityFloorBase
             {
                 Assert.True(answers.Count > 0, "a menu the test did not expect");
                 UiTestDriver.Click(engine, "StoryMenu/Column/Option_" + answers.Dequeue());
+                if (untilAnswered && answers.Count == 0)
+                {
+                    Step(2);
+                    return;
+                }
             }
             else if (UI.GameObject.GetComponentInChildren<UISay>() != null) Press(Key.Enter);
             else if (Game.playerCanMove) break;
         }
         Assert.Empty(answers);
     }
+
+    /// <summary>The clips, so the music the scenes ask for really plays (the play scene starts without them).</summary>
+    private void LoadSounds() => GameBoot.SoundsLoading(engine).Wait();
 
     private UIShop? Shop => UI.GameObject.GetComponentsInChildren<UIShop>().LastOrDefault(s => s.Exists);
 
@@ -174,6 +185,7 @@ public class WindTowerTests : EntityFloorBase
     [InlineData(3, 2)]
     public void The_cartographer_pays_two_holy_waters_once_for_all_three_wind_seals(int seals, int waters)
     {
+        LoadSounds();
         Assert.True(Map.LoadMap(39, new GridCoord(4, 9)));
         Step();
         Story.SetIntegerVariable("A4_WIND_SEALS", seals);
@@ -181,6 +193,8 @@ public class WindTowerTests : EntityFloorBase
         {
             TapCell(5, 9);
             Play(1);
+            // His scenes have their own tune, and the floor's comes back when he is done.
+            Assert.Equal("bgMusic", engine.Audio.CurrentMusic?.Name);
         }
         Assert.Equal(waters, Bag.GetItem(10041));
     }
@@ -230,6 +244,7 @@ public class WindTowerTests : EntityFloorBase
     [Fact]
     public void The_bomb_spares_the_commander_whose_forced_fight_opens_the_seal_to_the_stairs()
     {
+        LoadSounds();
         Assert.True(Map.LoadMap(40, new GridCoord(5, 6)));
         Step();
         SetHero(20000, 260, 260);
@@ -254,12 +269,14 @@ public class WindTowerTests : EntityFloorBase
 
         int cost = BattleManager.Cost(commander.HP, commander.ATK, commander.DEF, 260, 260, 20000, true);
         TapCell(5, 7);
-        Play(0);
+        Play(untilAnswered: true, 0);
+        Assert.Equal("bossBgMusic", engine.Audio.CurrentMusic?.Name);
         StepSeconds(2);
         Play();
         Assert.Null(Entity("Monsters/Commander_40"));
         Assert.Equal(20000 - cost, Hero.HP);
         Assert.False(Entity("Doors/ThroneSeal_40")?.ActiveInHierarchy ?? false);
         Assert.True(Story.GetBooleanVariable("A4_COMMANDER_MET"));
+        Assert.Equal("bgMusic", engine.Audio.CurrentMusic?.Name);
     }
 }
