@@ -149,6 +149,35 @@ public class Act5Tests : EntityFloorBase
         Assert.NotNull(Entity("Monsters/MistLord"));
     }
 
+    [Fact]
+    public void The_last_altar_opens_shop_46_at_the_shared_price_and_is_remembered_for_the_quick_shop()
+    {
+        Story.SetIntegerVariable("SHOP_COUNT", 15);
+        Assert.True(Map.LoadMap(46, new GridCoord(5, 5)));
+        Step();
+        Hold(Key.Up, 2);
+        for (int i = 0; i < 600 && UI.GameObject.GetComponentInChildren<UIShop>() == null; i++)
+        {
+            if (Say is { IsWaiting: true }) Press(Key.Enter);
+            else Step();
+        }
+        var shop = UI.GameObject.GetComponentInChildren<UIShop>()!;
+        Assert.Equal(46, shop.shopId);
+        Assert.Contains(DialogManager.ShopPrice(15, "classic").ToString(), shop.titleText!.text);
+        Assert.True(Story.GetBooleanVariable("Shop46"));
+    }
+
+    [Fact]
+    public void Flying_down_to_floor_43_lands_beside_the_rift()
+    {
+        Assert.True(Map.LoadMap(46, new GridCoord(5, 2)));
+        Step();
+        Map.FlyTo(43, GridCoord.Invalid);
+        Step();
+        Assert.Equal(43, Map.curFloorNum);
+        Assert.Equal(new GridCoord(1, 6), HeroCell);
+    }
+
     // Every way between the act's floors lands on a free cell beside the way back (the rift stands for the
     // stairs up of floor 43).
     [Theory]
