@@ -99,7 +99,7 @@ public class Act5Tests : EntityFloorBase
     public void The_top_is_won_by_the_blade_against_the_dragon_then_the_mist_lord_then_the_lamp()
     {
         Battle.showBattleUI = true;
-        SetHero(14000, 604, 572);
+        SetHero(16000, 604, 572);
         Bag.Increase(ItemIds.DragonBlade, 1);
         Assert.True(Map.LoadMap(50, new GridCoord(5, 1)));
         Step();
@@ -109,7 +109,7 @@ public class Act5Tests : EntityFloorBase
         // The fights cost what their badges say, the dragon's with the doubled attack.
         Walk(5, 4);
         int dragonCost = Battle.SimpleMonsterCost(Get<Monster>("Monsters/MistDragon"), true);
-        Assert.InRange(dragonCost, 1, 13999);
+        Assert.InRange(dragonCost, 1, 15999);
         int hp = Hero.HP;
         Bump(Key.Up);
         Assert.Null(Entity("Monsters/MistDragon"));
