@@ -414,5 +414,19 @@ public sealed partial class DialogManager : Component
     [StoryCommand]
     public void Shake() => Haptics.MediumImpact();
 
+    /// <summary>The climb is over: the victory screen (the closing block of the story ends the game this way).</summary>
+    [StoryCommand]
+    public void GameWin()
+    {
+        if (GameManager.HasInstance) GameManager.Instance.GameWin();
+    }
+
+    /// <summary>A scripted defeat that ends the run: the game-over screen (after a boss's "_WIN" scene).</summary>
+    [StoryCommand]
+    public void GameOver()
+    {
+        if (GameManager.HasInstance) GameManager.Instance.GameOver();
+    }
+
     private static Component RectOrSelf(GameObject obj) => obj.Components.Count > 0 ? obj.Components[0] : obj.AddComponent<StoryAnchor>();
 }

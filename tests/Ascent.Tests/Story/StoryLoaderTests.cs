@@ -111,6 +111,7 @@ public class StoryLoaderTests
             "BeBattle", "FlyTo", "ShowBoom", "HideMap", "PlayBgMusic", "PlaySound", "SetActiveInOtherFloor", "DeleteWall",
             "DeleteWallInOtherFloor", "SetMaxFloorNum", "AddNotepad", "Shake", "OpenShop", "AddItem", "SubItem", "GetItem",
             "AddGold", "SubGold", "AddPlayerAttribute", "AddATKByRate", "AddDEFByRate", "InitPlayerAttr", "GetFlowChatBoolariable",
+            "GameWin", "GameOver",
         };
         Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), DialogManager.Surface.Commands.Select(c => c.Name).OrderBy(n => n, StringComparer.Ordinal));
     }
