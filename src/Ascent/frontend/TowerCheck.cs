@@ -35,7 +35,7 @@ public static class TowerCheck
         var floors = ReadFloors(c.Engine);
         var story = StoryLoader.LoadFolder(c.Engine.Content.Root, Script.StoryCheck.StoryFolder, Script.DialogManager.Surface);
         var monsterIds = KnownMonsterIds(c.Engine);
-        CheckStairs(floors, c.Report);
+        CheckStairs(floors, StoryFlights(story), c.Report, c.Warn);
         CheckReachable(floors, StoryFlights(story), c.Report);
         CheckWalls(floors, c.Report);
         CheckListedNames(floors, c.Report);
@@ -138,7 +138,7 @@ public static class TowerCheck
         return flights;
     }
 
-    private static void CheckStairs(SortedDictionary<int, FloorFile> floors, Action<string> report)
+    private static void CheckStairs(SortedDictionary<int, FloorFile> floors, HashSet<int> storyFlights, Action<string> report, Action<string> warn)
     {
         var flights = Flights(floors);
         foreach (var fl in flights)
@@ -149,13 +149,24 @@ public static class TowerCheck
             if (target.IsWall(fl.X, fl.Y))
                 report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, which is a wall");
             else if (target.Entities.FirstOrDefault(e => e.X == fl.X && e.Y == fl.Y && e.Container is "Doors" or "Monsters" or "NPC" or "HiddenWall") is { } standing)
-                report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where {standing.Name} stands");
+            {
+                // A hidden wall may be the only way to the stairs back, gone by the time they can be taken (a wall
+                // the hero had to reveal to get down there): worth a look, not a fault.
+                if (standing.Container == "HiddenWall")
+                    warn($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where the hidden wall {standing.Name} stands: it must be gone before these stairs can be reached");
+                else
+                    report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where {standing.Name} stands");
+            }
             if (fl.To == fl.From.Number) continue;
             // The way back: stairs on the target floor that lead here, beside the cell the hero lands on.
             var back = flights.Where(b => b.From.Number == fl.To && b.To == fl.From.Number).ToList();
             if (back.Count == 0)
             {
-                report($"{at}: {fl.Entity.Name} leads to floor {fl.To}, which has no stairs back to floor {fl.From.Number}");
+                // Where the story flies the hero between these floors (a rift), the way back may be the story's.
+                if (storyFlights.Contains(fl.To) || storyFlights.Contains(fl.From.Number))
+                    warn($"{at}: {fl.Entity.Name} leads to floor {fl.To}, which has no stairs back to floor {fl.From.Number}; the way back is the story's flight");
+                else
+                    report($"{at}: {fl.Entity.Name} leads to floor {fl.To}, which has no stairs back to floor {fl.From.Number}");
                 continue;
             }
             if (!back.Any(b => Math.Abs(b.Entity.X - fl.X) + Math.Abs(b.Entity.Y - fl.Y) == 1))
