@@ -109,6 +109,11 @@ public class ActOneStoryTests : EntityFloorBase
         TapCell(5, 4);
         StepSeconds(1.5f);
         Assert.Null(Entity("Doors/IronGate"));
+
+        // Through the gate 岚灵 warns of the lord once: her trigger goes with her words.
+        TapCell(5, 5);
+        Answer();
+        Assert.Null(Entity("GridTrigger/F10_HallEntrance"));
     }
 
     [Fact]
