@@ -61,6 +61,7 @@ public class ActOneStoryTests : EntityFloorBase
         SetHero(400, 10, 10);
         Enter(3, 5, 4);
         TapCell(5, 5);
+        Step(30);
         Answer();
         Assert.Equal(1, Bag.GetItem(10012));
         Assert.Equal(new[] { 1, 2, 3 }, NotepadManager.Instance.activeIndexes);
@@ -112,6 +113,7 @@ public class ActOneStoryTests : EntityFloorBase
 
         // Through the gate 岚灵 warns of the lord once: her trigger goes with her words.
         TapCell(5, 5);
+        Step(30);
         Answer();
         Assert.Null(Entity("GridTrigger/F10_HallEntrance"));
     }
