@@ -61,6 +61,7 @@ public class ActOneStoryTests : EntityFloorBase
         SetHero(400, 10, 10);
         Enter(3, 5, 4);
         TapCell(5, 5);
+        Step(30);
         Answer();
         Assert.Equal(1, Bag.GetItem(10012));
         Assert.Equal(new[] { 1, 2, 3 }, NotepadManager.Instance.activeIndexes);
@@ -109,6 +110,12 @@ public class ActOneStoryTests : EntityFloorBase
         TapCell(5, 4);
         StepSeconds(1.5f);
         Assert.Null(Entity("Doors/IronGate"));
+
+        // Through the gate 岚灵 warns of the lord once: her trigger goes with her words.
+        TapCell(5, 5);
+        Step(30);
+        Answer();
+        Assert.Null(Entity("GridTrigger/F10_HallEntrance"));
     }
 
     [Fact]
@@ -156,19 +163,22 @@ public class ActOneStoryTests : EntityFloorBase
         Assert.Null(Entity("NPC/Thief9"));
     }
 
-    [Fact]
-    public void The_skeleton_lord_fights_only_when_the_hero_accepts_and_leaves_the_stairs_free()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_skeleton_lord_fights_when_the_hero_accepts_striking_first_in_the_battle_view_and_leaves_the_stairs_free(bool animated, int extraBlows)
     {
         SetHero(1500, 33, 35);
+        Battle.showBattleUI = animated;
         Enter(10, 5, 7);
         Map.ShowMonsterCost();
         Step();
         int badge = Get<Ascent.Entities.Monster>("Monsters/F10_SkeletonLord").monsterCost!.num;
         TapCell(5, 8);
         Answer();
+        StepSeconds(animated ? 12 : 1);
         Assert.Null(Entity("Monsters/F10_SkeletonLord"));
-        // The tests' fights are the instant kind, where the forced blow is not added.
-        Assert.Equal(1500 - badge, Hero.HP);
+        Assert.Equal(1500 - badge - extraBlows * (70 - 35), Hero.HP);
         TapCell(5, 9);
         Step(30);
         Assert.Equal(new GridCoord(5, 9), HeroCell);
