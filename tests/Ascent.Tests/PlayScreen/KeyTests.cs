@@ -97,11 +97,11 @@ public class KeyTests : PlayScreenTestBase
         PressPad(PadButton.A);
         Assert.Equal("所有怪物掉落的金币x2", LastTip);
 
-        // A direction walks again and lets the bag go.
+        // A direction walks again and lets the bag go (left: the warden's gate shuts the way up while no opening runs).
         var start = HeroCell;
-        engine.Input.SetKey(Key.Up, true);
+        engine.Input.SetKey(Key.Left, true);
         StepSeconds(0.3f);
-        engine.Input.SetKey(Key.Up, false);
+        engine.Input.SetKey(Key.Left, false);
         StepSeconds(0.3f);
         Assert.Null(Focused);
         Assert.NotEqual(start, HeroCell);

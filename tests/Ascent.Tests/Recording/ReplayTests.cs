@@ -33,9 +33,13 @@ public class ReplayTests : IDisposable
 
     private static JsonObject Dump(string file) => JsonNode.Parse(File.ReadAllText(file))!.AsObject();
 
-    /// <summary>Walks from the entrance: right to the key, round the wall and up to the door (which it opens).</summary>
-    private const string Walk = "30 down Right\n31 up Right\n70 down Right\n71 up Right\n110 down Up\n111 up Up\n150 down Right\n151 up Right\n" +
-                                "190 down Up\n191 up Up\n230 down Up\n231 up Up\n270 down Left\n271 up Left\n310 down F5\n311 up F5\n";
+    /// <summary>
+    /// Talks to the warden beside the entrance and answers his scene (Return for each line and for his question),
+    /// fights the slime inside the gate he opens, takes the key to its left and opens the door beyond it, then saves.
+    /// </summary>
+    private static readonly string Walk = "30 down Right\n31 up Right\n" +
+                                          string.Concat(Enumerable.Range(0, 40).Select(i => $"{50 + 8 * i} down Enter\n{51 + 8 * i} up Enter\n")) +
+                                          "400 tapcell 5 2\n650 tapcell 4 4\n750 tapcell 3 3\n850 down F5\n851 up F5\n";
 
     [Fact]
     public void A_play_that_continued_a_game_replays_from_that_game_and_leaves_the_player_s_files_alone()
@@ -44,12 +48,12 @@ public class ReplayTests : IDisposable
         var script = File_("walk.txt");
         File.WriteAllText(script, Walk);
         // A first play leaves a game to continue; the second, recorded, goes on from it.
-        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", data, "--scene", "MainScene", "--input", script, "--frames", "400"));
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", data, "--scene", "MainScene", "--input", script, "--frames", "900"));
         Assert.True(File.Exists(Path.Combine(data, "CurrentGame")));
         var recording = File_("second.txt");
         var played = File_("played.json");
         Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", data, "--scene", "MainScene", "--input", script,
-            "--frames", "400", "--record", recording, "--dump-state", played));
+            "--frames", "900", "--record", recording, "--dump-state", played));
         var header = RecordingHeader.Parse(File.ReadAllText(recording), recording, out var problem);
         Assert.True(header != null, problem);
         Assert.Equal("classic", header.Difficulty);
