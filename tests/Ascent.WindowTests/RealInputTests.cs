@@ -43,6 +43,15 @@ public sealed class RealInputTests
         Skip.IfNot(HostProcess.OnPath("xdotool"), "needs xdotool to send real X events");
         using var tmp = new TempDir();
         var dump = tmp.File("state.json");
+        // A game in progress on floor 1 with the warden's opening behind it: nothing holds the hero at the start.
+        var store = new Ascent.Platform.Saves.SaveFileStore(tmp.File("data"));
+        Assert.True(store.Write(Ascent.Persistence.SaveLoad.SaveKey, new Ascent.Persistence.SaveStruct
+        {
+            PlayerFloorNum = 1,
+            PlayerMaxFloorNum = 1,
+            PlayerGrid = new Ascent.Core.GridCoord(5, 0),
+            SagaBoolVars = new() { ["OPENING_DONE"] = true },
+        }));
         var (host, stdout, stderr) = HostProcess.StartOnDisplay(
             ["--scene", "MainScene", "--window", "360x640", "--frames", "600", "--dump-state", dump, "--data-dir", tmp.File("data")]);
         using (host)
@@ -53,12 +62,12 @@ public sealed class RealInputTests
                 WaitForFirstFrame(Path.Combine(tmp.File("data"), "ascent.log"));
                 var geometry = HostProcess.Tool("xdotool", "getwindowgeometry", "--shell", window).Split('\n')
                     .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]));
-                // The hero starts at (5, 0); one click on (8, 0), pressed and released in the same instant.
-                var (cx, cy) = CellCentre(8, 0);
+                // The hero starts at (5, 0); one click on (3, 0) along the open bottom row, pressed and released in the same instant.
+                var (cx, cy) = CellCentre(3, 0);
                 HostProcess.Tool("xdotool", "mousemove", "--sync", (geometry["X"] + cx).ToString(), (geometry["Y"] + cy).ToString(), "mousedown", "1", "mouseup", "1");
                 Thread.Sleep(1500);
-                // A key pressed and released at once: one step up.
-                HostProcess.Tool("xdotool", "keydown", "Up", "keyup", "Up");
+                // A key pressed and released at once: one step back to the right.
+                HostProcess.Tool("xdotool", "keydown", "Right", "keyup", "Right");
             }
             finally
             {
@@ -68,7 +77,7 @@ public sealed class RealInputTests
             var run = $"exit {host.ExitCode}\n{stdout.Result}\n{stderr.Result}";
             Assert.True(host.ExitCode == 0, run);
             var hero = JsonNode.Parse(File.ReadAllText(dump))!["hero"]!["cell"]!.AsArray().Select(n => (int)n!).ToArray();
-            Assert.True(hero is [8, 1], $"the hero is at ({string.Join(", ", hero)}), not (8, 1)\n{run}");
+            Assert.True(hero is [4, 0], $"the hero is at ({string.Join(", ", hero)}), not (4, 0)\n{run}");
         }
     }
 

@@ -4,9 +4,9 @@ using Xunit;
 namespace Ascent.WindowTests;
 
 /// <summary>
-/// A minute of play in the real window, driven by real X events (xdotool) at a person's pace: a talk with the
-/// warden, walks by key and by click, a key picked up, a door opened, a fight, a quick save, the menu. The window
-/// records it on its own; the recording then replays headless to the very same game state. The fault this
+/// A minute of play in the real window, driven by real X events (xdotool) at a person's pace: the warden's
+/// opening answered, walks by key and by click, a fight, a key picked up, a door opened, a quick save, the
+/// menu. The window records it on its own; the recording then replays headless to the very same game state. The fault this
 /// pins down: anything in the window that runs on the wall clock, or input the recording leaves out, makes
 /// the replay end somewhere else. The whole dump is compared: screens, focus, texts and tips as well.
 /// </summary>
@@ -49,18 +49,20 @@ public sealed class RecordReplayTests
                         Thread.Sleep(pauseMs);
                     }
                 }
-                // The hero starts at (5, 0) with the warden two cells to the left: walking into him starts the talk.
-                Keys(800, "Left", "Left");
-                // A Space while a line is still being typed shows it whole; the next goes on. A spare one at the end is harmless.
-                Keys(1200, "space", "space", "space", "space", "space");
-                // Right to the key at (7, 0), round the wall and up to the door at (7, 3), through it to the key at
-                // (6, 3), and up into the slime at (5, 4).
-                Keys(800, "Right", "Right", "Right", "Up", "Right", "Up", "Up", "Left", "Left", "Left", "Up", "Left");
-                Thread.Sleep(1000);
-                // A click on (8, 3): the hero walks there by the route finder.
-                var (cx, cy) = (BoardLeft + 8 * CellPixels + CellPixels / 2, BoardTop + (10 - 3) * CellPixels + CellPixels / 2);
+                // A new game opens on the warden's scene, which holds the hero. Return shows a line still being typed
+                // whole, goes on to the next, and picks his question's first answer; the spare ones at the end, on the
+                // board, do nothing.
+                Keys(400, Enumerable.Repeat("Return", 30).ToArray());
+                // Up into the gate he opened and on into the slime at (5, 2), then time for the fight.
+                Keys(800, "Up", "Up");
+                Thread.Sleep(3000);
+                // A click on the key at (4, 4): the hero walks there by the route finder.
+                var (cx, cy) = (BoardLeft + 4 * CellPixels + CellPixels / 2, BoardTop + (10 - 4) * CellPixels + CellPixels / 2);
                 HostProcess.Tool("xdotool", "mousemove", "--sync", (g["X"] + cx).ToString(), (g["Y"] + cy).ToString(), "click", "1");
                 Thread.Sleep(1500);
+                // Down, and left into the door at (3, 3), which the key opens.
+                Keys(800, "Down", "Left");
+                Thread.Sleep(1000);
                 Keys(800, "F5", "Escape", "Down", "Escape");
             }
             finally
@@ -74,9 +76,10 @@ public sealed class RecordReplayTests
         Assert.True(exit == 0, run);
         var inWindow = JsonNode.Parse(File.ReadAllText(played))!.AsObject();
         // The play did what it set out to do, or equal states would prove nothing.
-        Assert.True((bool)inWindow["variables"]!["WARDEN_MET"]!, $"no talk with the warden\n{inWindow}");
+        Assert.True((bool?)inWindow["variables"]?["OPENING_DONE"] == true, $"the warden's opening was not answered\n{inWindow}");
+        Assert.Null(inWindow["entities"]!["Monsters"]!["GreenSlime_8"]);
+        Assert.Null(inWindow["entities"]!["Items"]!["YellowKey_4"]);
         Assert.Null(inWindow["entities"]!["Doors"]!["Door_5"]);
-        Assert.Null(inWindow["entities"]!["Monsters"]!["GreenSlime_4"]);
         Assert.True(File.Exists(Path.Combine(data, "save", "fastsave")), "no quick save");
 
         var recording = Assert.Single(Directory.GetFiles(Path.Combine(data, "recordings"), "play-*.txt"));
