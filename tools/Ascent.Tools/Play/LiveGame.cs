@@ -176,12 +176,18 @@ public sealed class LiveGame : IDisposable
         GameManager.HasInstance && GameManager.Instance.playerCanMove && Hero is { state: MoveableObjectState.Idle } && !BoardBusy() &&
         PendingQuestion() == null && !Won && !Lost;
 
-    /// <summary>A door is still swinging open (it holds no lock) or the grid has a rebuild pending: the board is not final yet.</summary>
-    private static bool BoardBusy()
+    /// <summary>
+    /// A door is still swinging open (it holds no lock), the grid has a rebuild pending, or a thing on the floor is
+    /// still fading (a character the story sends away is only taken off the floor when its fade ends): the board
+    /// is not final yet.
+    /// </summary>
+    private bool BoardBusy()
     {
         if (!MapManager.HasInstance) return false;
         var map = MapManager.Instance;
         if (map.tilemapManager is { } grid && grid.IsInvoking(nameof(TilemapManager.DoRefresh))) return true;
+        foreach (var t in Tweens.Of(Engine).Running)
+            if (t.IsAlive && t.Owner is SpriteRenderer { Tag: "NPC" or "Monster" or "Door" or "Item" or "HiddenWall" }) return true;
         var doors = map.Find("Doors");
         if (doors == null) return false;
         foreach (var d in doors.Children)
