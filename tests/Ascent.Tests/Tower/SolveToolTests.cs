@@ -58,6 +58,41 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void A_character_who_fades_away_after_her_talk_is_gone_from_the_game_the_talk_leaves()
+    {
+        // Floor 2's landing is shut in by walls, the stairs down and 岚灵 of floor 7, who hands over the flyer and
+        // fades out. An act saved before her fade ends keeps her there: the search talks to her again or goes down and back.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_2.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              .....0.0...
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+            NPC:
+              - { name: Guide7, template: Prefabs/NPC/guide, cell: [6, 8] }
+            Stairs:
+              - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [6, 10], fields: { Stairs: { toFloorNum: 1, toGrid: [6, 9] } } }
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [0, 0], fields: { Stairs: { toFloorNum: 3, toGrid: [1, 10] } } }
+            """);
+        var route = Path.Combine(_root, "route.txt");
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "2", "--beam", "4", "--max-depth", "12", "--content", _content, "--out", route);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        // Once she has gone the way up is open: no second talk, no trip down and back to wait for her to go.
+        var acts = File.ReadAllLines(route).Where(l => l.StartsWith("# ", StringComparison.Ordinal)).ToList();
+        int talk = acts.FindIndex(l => l.StartsWith("# talk Guide7", StringComparison.Ordinal));
+        Assert.True(talk >= 0 && talk == acts.FindLastIndex(l => l.StartsWith("# talk Guide7", StringComparison.Ordinal)), string.Join('\n', acts));
+        Assert.Equal("# stairs to floor 3 at (0, 0)", acts[talk + 1]);
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.
