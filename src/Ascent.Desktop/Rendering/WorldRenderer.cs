@@ -143,7 +143,7 @@ public sealed class WorldRenderer
     /// The map's cells from the top row down, so a tile taller than its cell overlaps the row above it and not the
     /// other way round; sorted again only when the map changed.
     /// </summary>
-    private (int x, int y, string name)[] RowsOf(TileMap map)
+    public (int x, int y, string name)[] RowsOf(TileMap map)
     {
         var rows = _tileRows.GetOrCreateValue(map);
         if (rows.Cells == null || rows.Version != map.Version)

@@ -104,12 +104,12 @@ public sealed class FloorPicture : IDisposable
                 var obj = tiles.GameObject;
                 var position = obj.Position;
                 var s = obj.LossyScale;
-                // Top rows first, as the window does, so a tall tile overlaps the row above it.
-                foreach (var (key, name) in tiles.Tiles.OrderByDescending(t => t.Key.y).ThenBy(t => t.Key.x))
+                // In the window's own row order, so a tall tile overlaps the row above it as it does there.
+                foreach (var (x, y, name) in _order.RowsOf(tiles))
                 {
                     var sprite = tiles.SpriteOf(name);
                     if (sprite == null) continue;
-                    var (wmin, size) = WorldPlacement.TileWorldRect(sprite, position, s, key.x, key.y);
+                    var (wmin, size) = WorldPlacement.TileWorldRect(sprite, position, s, x, y);
                     Blit(canvas, sprite, WorldPlacement.ToWindow(wmin, size, camera, box), board, tiles.color, false, false);
                 }
             }
