@@ -12,12 +12,12 @@ public sealed class SolveCommand : IToolCommand
 {
     public string Name => "solve";
 
-    public string Help => "find a route from a new game: solve --difficulty classic|easy [--to-floor N] [--goal GOAL]... [--out FILE] [--beam W] [--workers N] [--max-depth D] [--content DIR]";
+    public string Help => "find a route from a new game: solve --difficulty classic|easy [--from ROUTE] [--to-floor N] [--goal GOAL]... [--out FILE] [--beam W] [--workers N] [--max-depth D] [--content DIR]";
 
     public int Run(string[] args)
     {
         string difficulty = "classic";
-        string? content = null, output = null;
+        string? content = null, output = null, from = null;
         int? toFloor = null;
         var goalTexts = new List<string>();
         int beam = 48, workers = Math.Max(1, Environment.ProcessorCount), maxDepth = 5000;
@@ -30,6 +30,7 @@ public sealed class SolveCommand : IToolCommand
                 case "--difficulty": difficulty = Value() ?? ""; break;
                 case "--content": content = Value(); break;
                 case "--out": output = Value(); break;
+                case "--from": from = Value(); break;
                 case "--to-floor": if (!Number(out int f)) return Usage("--to-floor needs a floor number"); toFloor = f; break;
                 case "--goal": goalTexts.Add(Value() ?? ""); break;
                 case "--beam": if (!Number(out beam) || beam < 1) return Usage("--beam needs a width of at least 1"); break;
@@ -62,6 +63,24 @@ public sealed class SolveCommand : IToolCommand
                 return Usage(e.Message);
             }
         }
+        byte[]? start = null;
+        if (from != null)
+        {
+            // The search goes on from where a kept route ends; the route it writes is that route and the new acts.
+            try
+            {
+                var kept = RouteFile.Read(from);
+                if (kept.Difficulty != null && kept.Difficulty != difficulty) return Usage($"{from} is a route of the {kept.Difficulty} game, not {difficulty}");
+                using var game = LiveGame.StartFromRoute(content, difficulty, WorkerPool.TempDir(), from);
+                start = LiveGame.Pack(game.Snapshot());
+                Console.Error.WriteLine($"solve: going on from {from}: {game.Stats().Line()}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"solve: {e.Message}");
+                return 2;
+            }
+        }
         var goal = string.Join(", ", goalTexts);
         Console.Error.WriteLine($"solve: {difficulty}, goal {goal}, beam {beam}, {workers} worker(s)");
         Node? found;
@@ -70,7 +89,7 @@ public sealed class SolveCommand : IToolCommand
         try
         {
             using var pool = new WorkerPool(workers, content, difficulty);
-            var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error));
+            var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error, start));
             found = search.Run();
             tries = pool.Tries;
         }
@@ -86,7 +105,7 @@ public sealed class SolveCommand : IToolCommand
         }
         var acts = found.Path().ToList();
         Console.Error.WriteLine($"solve: found {acts.Count} acts to {goal} ({tries} acts tried in {watch.Elapsed:mm\\:ss}); writing {output}");
-        if (!Write(acts, difficulty, goalTexts, content, output, found.Child.Stats)) return 1;
+        if (!Write(acts, difficulty, goalTexts, content, output, found.Child.Stats, from)) return 1;
         var replay = Replay.Run(RouteFile.Read(output), content, difficulty);
         if (replay.Error != null)
         {
@@ -98,9 +117,9 @@ public sealed class SolveCommand : IToolCommand
     }
 
     /// <summary>Plays the acts in one game from its start and writes what was tapped and pressed.</summary>
-    private static bool Write(List<Act> acts, string difficulty, List<string> goals, string? content, string output, Stats expected)
+    private static bool Write(List<Act> acts, string difficulty, List<string> goals, string? content, string output, Stats expected, string? from)
     {
-        using var game = LiveGame.Start(content, difficulty, WorkerPool.TempDir());
+        using var game = from != null ? LiveGame.StartFromRoute(content, difficulty, WorkerPool.TempDir(), from) : LiveGame.Start(content, difficulty, WorkerPool.TempDir());
         for (int i = 0; i < acts.Count; i++)
         {
             var end = Acts.Perform(game, acts[i], out _);
@@ -114,11 +133,12 @@ public sealed class SolveCommand : IToolCommand
             Console.Error.WriteLine($"solve: warning: played from the start the route ends at {got.Line()}, the search saw {expected.Line()}");
         var lines = new List<string>
         {
-            $"# A route for Ascent, found by `tools solve --difficulty {difficulty}{string.Concat(goals.Select(g => $" --goal \"{g}\""))}`.",
+            $"# A route for Ascent, found by `tools solve --difficulty {difficulty}{string.Concat(goals.Select(g => $" --goal \"{g}\""))}`{(from != null ? $", going on from {Path.GetFileName(from)}" : "")}.",
             $"# {acts.Count} acts, {game.Frame} frames ({game.Frame / 60.0:0} s of play); ends {got.Line()}",
             $"# difficulty: {difficulty}",
         };
         lines.AddRange(goals.Select(g => $"# goal: {g}"));
+        if (from != null) lines.AddRange(LiveGame.RouteBody(from));
         lines.AddRange(game.Script);
         var dir = Path.GetDirectoryName(Path.GetFullPath(output));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

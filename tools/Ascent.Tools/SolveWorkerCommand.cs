@@ -34,7 +34,7 @@ public sealed class SolveWorkerCommand : IToolCommand
             {
                 var request = JsonSerializer.Deserialize<WorkerPool.Request>(line, WorkerPool.Json)!;
                 long before = expander.Tries;
-                var children = request.Op == "opening" ? expander.Opening() : expander.Expand(request.Record!);
+                var children = request.Op == "opening" ? expander.Opening(request.Record) : expander.Expand(request.Record!);
                 answer = new WorkerPool.Answer(children, expander.Tries - before, null);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

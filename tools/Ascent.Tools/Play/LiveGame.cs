@@ -80,6 +80,31 @@ public sealed class LiveGame : IDisposable
     }
 
     /// <summary>
+    /// A game played through a kept route to its end (the route's inputs through the game's own input script, then
+    /// the last act's walk or scene played out), ready to be played on. Throws when the route does not end idle.
+    /// </summary>
+    public static LiveGame StartFromRoute(string? contentDir, string difficulty, string dataDir, string routePath)
+    {
+        var game = Start(contentDir, difficulty, dataDir, inputFile: routePath);
+        long last = game.Session.ScriptLastFrame;
+        while (game.Frame < last && !game.Won && !game.Lost) game.Step();
+        var settled = game.Settle(ActFrames, readOn: false);
+        if (settled != Settled.Idle || game.Won || game.Lost)
+        {
+            var why = game.Won ? "it wins" : game.Lost ? "its hero is defeated" : $"the game is not idle at its end ({game.Why()})";
+            game.Dispose();
+            throw new InvalidOperationException($"{routePath} cannot be played on: {why}");
+        }
+        return game;
+    }
+
+    /// <summary>The input lines of a route file with its header (what it was found by, its goals) left out.</summary>
+    public static IEnumerable<string> RouteBody(string routePath) =>
+        File.ReadAllLines(routePath).Where(l => !(l.StartsWith("# A route for Ascent", StringComparison.Ordinal) ||
+            l.StartsWith("# difficulty:", StringComparison.Ordinal) || l.StartsWith("# goal:", StringComparison.Ordinal) ||
+            System.Text.RegularExpressions.Regex.IsMatch(l, @"^# \d+ acts, \d+ frames")));
+
+    /// <summary>
     /// What every replayed game in this process shares: no live account server (its switches would make two runs
     /// of one route differ), no sound device, no console chatter.
     /// </summary>

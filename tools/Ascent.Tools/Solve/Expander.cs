@@ -43,9 +43,13 @@ public sealed class Expander : IDisposable
     /// <summary>Acts tried so far (each a restore and a play).</summary>
     public long Tries { get; private set; }
 
-    /// <summary>The children of a new game: its opening, answered every way (each try a new game).</summary>
-    public List<Child> Opening()
+    /// <summary>
+    /// The children of a new game: its opening, answered every way (each try a new game); or, for a search that
+    /// goes on from where a kept route ends, the children of that game (<paramref name="start"/>, packed).
+    /// </summary>
+    public List<Child> Opening(byte[]? start = null)
     {
+        if (start != null) return Expand(start);
         var children = new List<Child>();
         _dirty = true;
         Variants(new Act(ActKind.Start, -1, -1, Array.Empty<int>(), "opening"), () =>

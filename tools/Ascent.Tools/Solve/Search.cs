@@ -24,7 +24,7 @@ public sealed class Node
 }
 
 /// <summary>The search's settings.</summary>
-public sealed record SearchOptions(IReadOnlyList<Goal> Goals, int Beam, int MaxDepth, TextWriter Progress);
+public sealed record SearchOptions(IReadOnlyList<Goal> Goals, int Beam, int MaxDepth, TextWriter Progress, byte[]? Start = null);
 
 /// <summary>
 /// A beam search over the game's own rules: every act (a fight, a door, a talk with each answer, a shop's offer,
@@ -65,7 +65,7 @@ public sealed class Search
     public Node? Run()
     {
         var watch = Stopwatch.StartNew();
-        var frontier = Admit(null, _pool.Opening(), 0);
+        var frontier = Admit(null, _pool.Opening(_options.Start), 0);
         var found = Best(frontier.Where(n => Reached(n.Child)));
         for (Depth = 1; found == null && frontier.Count > 0 && Depth <= _options.MaxDepth; Depth++)
         {

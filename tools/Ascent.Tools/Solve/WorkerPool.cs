@@ -32,16 +32,17 @@ public sealed class WorkerPool : IDisposable
 
     public static string TempDir() => Path.Combine(Path.GetTempPath(), "ascent-solve-" + Guid.NewGuid().ToString("N"));
 
-    public List<Child> Opening()
+    /// <summary>The first games of the search: a new game's opening, or the acts from <paramref name="start"/> (packed).</summary>
+    public List<Child> Opening(byte[]? start = null)
     {
         if (_local != null)
         {
             var before = _local.Tries;
-            var r = _local.Opening();
+            var r = _local.Opening(start);
             Tries += _local.Tries - before;
             return r;
         }
-        var answer = _workers[0].Ask(new Request("opening", null));
+        var answer = _workers[0].Ask(new Request("opening", start));
         Tries += answer.Tries;
         return answer.Children;
     }
