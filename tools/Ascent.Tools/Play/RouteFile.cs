@@ -12,6 +12,7 @@ namespace Ascent.Tools.Play;
 /// # goal: floor 3                reach floor 3 (at any time; floors count as reached once stood on)
 /// # goal: defeated Boss on floor 10   the entity Boss of floor 10 is gone (fought, or taken away by the story)
 /// # goal: win                    the victory screen was shown
+/// # goal: has 10022             the bag holds at least one of the item
 /// # goal: hp >= 100              the hero ends with at least 100 hit points (also atk, def, gold, yellow, blue, red)
 /// 12 tapcell 5 3                 the inputs, as --input reads them
 /// </code>
@@ -79,13 +80,18 @@ public sealed record Goal(string Text, Func<Stats, JsonObject?, bool> Check)
                 int floor = Number(n);
                 return new Goal(text, (s, record) => !s.Lost && Gone(record, floor, name));
             }
+            case ["has", var n]:
+            {
+                int item = Number(n);
+                return new Goal(text, (s, _) => !s.Lost && s.Keys(item) > 0);
+            }
             case [var attr, ">=", var n] when Reader(attr) is { } read:
             {
                 int least = Number(n);
                 return new Goal(text, (s, _) => !s.Lost && read(s) >= least);
             }
             default:
-                throw new FormatException($"{at}: unknown goal '{text}' (win; floor N; defeated NAME on floor N; hp|atk|def|gold|yellow|blue|red >= N)");
+                throw new FormatException($"{at}: unknown goal '{text}' (win; floor N; defeated NAME on floor N; has ITEMID; hp|atk|def|gold|yellow|blue|red >= N)");
         }
     }
 

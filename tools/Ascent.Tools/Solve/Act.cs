@@ -1,6 +1,7 @@
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Tools.Play;
+using Ascent.World;
 
 namespace Ascent.Tools.Solve;
 
@@ -43,6 +44,20 @@ public static class Acts
     /// <summary>Items picked up after one act at most (a floor holds far fewer).</summary>
     private const int MaxPickUps = 121;
 
+    /// <summary>Taps again on a target the hero was stopped short of, at most.</summary>
+    private const int MaxRetaps = 6;
+
+    /// <summary>The hero is still on the act's floor and its target is still there, not reached or not bumped.</summary>
+    private static bool StoppedShort(LiveGame game, Act act, int floor)
+    {
+        if (!MapManager.HasInstance || MapManager.Instance.curFloorNum != floor || game.Hero is not { } hero) return false;
+        // Beside a monster, door or wall that is still there the bump never came (the blast came first); beside
+        // a character, stairs or a trigger the hero may well have been and stays.
+        bool beside = Math.Abs(hero.grid.x - act.X) + Math.Abs(hero.grid.y - act.Y) <= 1;
+        if (beside && act.Kind is not (ActKind.Fight or ActKind.Door or ActKind.Wall)) return false;
+        return Board.StillThere(act);
+    }
+
     /// <summary>
     /// Plays the act. <paramref name="question"/> is the question left unanswered when the act ran out of answers
     /// (<see cref="ActEnd.Question"/>).
@@ -68,6 +83,8 @@ public static class Acts
             else if (!game.UseBagItem(id)) return ActEnd.Stuck;
         }
         else if (act.Kind != ActKind.Start) game.TapCell(new GridCoord(act.X, act.Y));
+        int floor = MapManager.HasInstance ? MapManager.Instance.curFloorNum : -1;
+        int retaps = 0;
         while (true)
         {
             var settled = game.Settle();
@@ -83,6 +100,15 @@ public static class Acts
                 if (!game.Answer(act.Answers[next++])) return ActEnd.Stuck;
                 continue;
             }
+            // A mage's blast or a pinch stops the hero on the way: the walk is cut short with the target still
+            // there. A player taps it again; so does this, a few times (not after an answer: "not now" is meant).
+            if (act.Kind is not ActKind.Start and not ActKind.Use and not ActKind.Fly and not ActKind.QuickShop &&
+                next == 0 && retaps < MaxRetaps && StoppedShort(game, act, floor))
+            {
+                retaps++;
+                game.TapCell(new GridCoord(act.X, act.Y));
+                continue;
+            }
             break;
         }
         for (int i = 0; i < MaxPickUps; i++)
@@ -91,6 +117,12 @@ public static class Acts
             if (item == null) break;
             game.TapCell(item.Value);
             var settled = game.Settle();
+            // A pick-up may end in a box with only OK (the first sword's word from the developers): read it and go on.
+            for (int boxes = 0; boxes < 3 && settled == Settled.Question && game.PendingQuestion() is { Kind: QuestionKind.Confirm, Options: 1 }; boxes++)
+            {
+                if (!game.Answer(0)) return ActEnd.Stuck;
+                settled = game.Settle();
+            }
             if (settled == Settled.Ended) return game.Won ? ActEnd.Won : ActEnd.Lost;
             // An item that asks something is not a plain pick-up: the search has no answer for it here.
             if (settled != Settled.Idle)

@@ -196,6 +196,9 @@ public static class Board
         return false;
     }
 
+    /// <summary>Floors above or below the one on screen a flight is tried to (and always to the highest reached).</summary>
+    public const int FlightReach = 3;
+
     /// <summary>Flights to the other floors reached so far, from the hero's cell or the nearest one beside stairs.</summary>
     private static void Flights(GridCoord here, Dictionary<(int, int), int> region, List<Act> acts)
     {
@@ -215,9 +218,27 @@ public static class Board
         {
             // The basement is never on the flyer's list; the top and the sealed space cannot be flown to.
             if (f == map.curFloorNum || f == GameDefine.MaxFloorNum || f == 44) continue;
+            // The floors near this one and the highest reached: a flight further down is a long way to go for
+            // what the stairs nearby reach too, and every flight tried costs a whole try.
+            if (Math.Abs(f - map.curFloorNum) > FlightReach && f != map.maxFloorNum) continue;
             var (x, y) = from ?? (-1, -1);
             acts.Add(new Act(ActKind.Fly, x, y, Array.Empty<int>(), f.ToString(CultureInfo.InvariantCulture)));
         }
+    }
+
+    /// <summary>The thing the act taps is still on its cell (a monster, door, character or wall not yet gone; stairs; a trigger).</summary>
+    public static bool StillThere(Act act)
+    {
+        var grid = MapManager.Instance.tilemapManager;
+        if (grid == null) return false;
+        var c = new GridCoord(act.X, act.Y);
+        return act.Kind switch
+        {
+            ActKind.Stairs => StairsAt(act.X, act.Y) != null,
+            ActKind.Trigger => TriggerCells().Contains((act.X, act.Y)),
+            ActKind.Wall => grid.GetGameTile(c)?.entity is { } w && w.Name == act.Label && w.GetComponent<HiddenWall>() is { collided: false },
+            _ => grid.GetGameTile(c)?.entity is { } e && e.Name == act.Label,
+        };
     }
 
     private static int? StairsAt(int x, int y)
@@ -259,16 +280,33 @@ public static class Board
     }
 
     /// <summary>
-    /// What the monsters still on the floor on screen would cost with the hero's numbers now (one the hero cannot
-    /// hurt costs what it would with just enough attack): fighting one is worth nothing by itself, and a gem is
-    /// worth what it saves here.
+    /// What the monsters still on the highest floor reached would cost with the hero's numbers and bag now (one the
+    /// hero cannot hurt costs what it would with just enough attack): fighting one is worth nothing by itself, and
+    /// a gem, a sword or a charm is worth what it saves there. A hero gone down (to a shop, for a key or a charm)
+    /// is priced against that floor as the game keeps it, built aside the way the fly screen shows a floor.
     /// </summary>
     public static double MonsterCost()
     {
         if (!MapManager.HasInstance || !BattleManager.HasInstance || !PlayerManager.HasInstance) return 0;
+        var map = MapManager.Instance;
+        if (map.curFloorNum == map.maxFloorNum || map.maxFloorNum < 0) return Cost(map.GetAllMonsters());
+        map.LoadMapSnapshot(map.maxFloorNum);
+        try
+        {
+            var monsters = map.snapshotMap?.Find("Monsters")?.GetComponentsInChildren<Monster>() ?? new List<Monster>();
+            return Cost(monsters);
+        }
+        finally
+        {
+            map.CloseMapSnapshot();
+        }
+    }
+
+    private static double Cost(IEnumerable<Monster> monsters)
+    {
         var hero = PlayerManager.Instance;
         double total = 0;
-        foreach (var m in MapManager.Instance.GetAllMonsters())
+        foreach (var m in monsters)
         {
             int cost = BattleManager.Instance.SimpleMonsterCost(m, true);
             if (cost < 0) cost = BattleManager.Cost(m.HP, m.ATK, m.DEF, m.DEF + 1, hero.DEF, hero.HP, true);
@@ -292,8 +330,10 @@ public static class Board
         if (map.tilemapManager != null && map.Player != null)
         {
             var region = Region(map.tilemapManager, map.Player.grid, TriggerCells(), itemsFree: false);
-            var first = region.Keys.Min();
-            sb.Append('@').Append(first.Item1).Append(',').Append(first.Item2);
+            // The whole part, not one cell of it: a hero on a trigger cell reaches both sides of it, more than a
+            // hero beside it does.
+            sb.Append('@');
+            foreach (var (x, y) in region.Keys.OrderBy(c => c)) sb.Append(x * GameDefine.MaxY + y).Append(',');
         }
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..24];
     }

@@ -11,9 +11,6 @@ public sealed class Node
     public required int Depth { get; init; }
     public double Value { get; init; }
 
-    /// <summary>What the monsters of the highest floor reached would cost, as last seen on that floor.</summary>
-    public double FrontierCost { get; init; }
-
     public IEnumerable<Act> Path()
     {
         var acts = new List<Act>();
@@ -81,7 +78,7 @@ public sealed class Search
             found = Best(next.Where(n => Reached(n.Child)));
             frontier = Select(next.Where(n => !n.Child.Won).ToList());
             var lead = frontier.OrderByDescending(n => n.Child.Stats.MaxFloor).ThenByDescending(n => n.Value).FirstOrDefault();
-            _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {lead?.Child.Stats.Line() ?? "none"}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
+            _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {(lead == null ? "none" : $"highest floor {lead.Child.Stats.MaxFloor}, {lead.Child.Stats.Line()}")}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
         }
         return found;
     }
@@ -95,11 +92,7 @@ public sealed class Search
         {
             if (!c.Won && (c.Record == null || Dominated(c))) continue;
             Kept++;
-            // A hero gone down (to a shop, for a key) still has the highest floor's monsters before him: they are
-            // counted as they were last seen, so going down does not look like clearing the way.
-            bool onTop = c.Stats.Floor == c.Stats.MaxFloor || parent == null || parent.Child.Stats.MaxFloor != c.Stats.MaxFloor;
-            double frontier = onTop ? c.MonsterCost : parent!.FrontierCost;
-            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Worth - frontier, FrontierCost = frontier });
+            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Worth - c.MonsterCost });
         }
         return admitted;
     }
