@@ -52,9 +52,11 @@ public static class Acts
     {
         if (!MapManager.HasInstance || MapManager.Instance.curFloorNum != floor || game.Hero is not { } hero) return false;
         // Beside a monster, door or wall that is still there the bump never came (the blast came first); beside
-        // a character, stairs or a trigger the hero may well have been and stays.
-        bool beside = Math.Abs(hero.grid.x - act.X) + Math.Abs(hero.grid.y - act.Y) <= 1;
-        if (beside && act.Kind is not (ActKind.Fight or ActKind.Door or ActKind.Wall)) return false;
+        // a character the talk may well have been, and it stays.
+        // A trigger is stepped on, and stairs still there on the same floor were not taken.
+        int away = Math.Abs(hero.grid.x - act.X) + Math.Abs(hero.grid.y - act.Y);
+        if (away <= 1 && act.Kind == ActKind.Talk) return false;
+        if (away == 0) return false;
         return Board.StillThere(act);
     }
 
