@@ -88,7 +88,8 @@ public class StoneStairsTests : EntityFloorBase
         Assert.NotNull(Entity("Monsters/Chieftain"));
         Assert.Equal(6000, Hero.HP);
 
-        TapCell(5, 5);
+        // A tap on his helm, the far row of the block, is the same bump.
+        TapCell(5, 7);
         Step(10);
         ReadOn();
         Choose(0);
