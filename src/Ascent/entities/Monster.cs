@@ -31,14 +31,20 @@ public class Monster : Component
     public bool collided;
     public bool _checked;
 
-    /// <summary>How far above the monster its badge hangs, in world units.</summary>
+    /// <summary>How far above a one-cell monster's centre its badge hangs, in world units: just over its top edge.</summary>
     public const float BadgeLift = 0.55f;
+
+    private SpriteRenderer? _renderer;
 
     public const string UnbeatableTip = "不可战胜该怪";
     public const string RefusedTip = "不可攻击，进攻会导致死亡";
     public const string ConfirmPrefix = "是否要攻击 ";
 
-    protected internal override void Awake() => moveableObj = GetComponent<MoveableObject>();
+    protected internal override void Awake()
+    {
+        moveableObj = GetComponent<MoveableObject>();
+        _renderer = GetComponent<SpriteRenderer>();
+    }
 
     /// <summary>The base of the monster's story blocks.</summary>
     public string BlockBase => EntityKit.BlockBase(this, TRIGGER_EVENT_NAME);
@@ -125,7 +131,17 @@ public class Monster : Component
     public void UpdateMonsterCostPosition()
     {
         if (monsterCost == null || !monsterCost.Exists) return;
-        monsterCost.UpdatePosition(GameObject.Position + new Vector2(0, BadgeLift));
+        monsterCost.UpdatePosition(GameObject.Position + new Vector2(0, BadgeHeight()));
+    }
+
+    /// <summary>
+    /// The badge's height over the monster's centre. A monster drawn taller than a cell (a boss over a block of
+    /// cells) gets it over the top edge of the block too, not across its face.
+    /// </summary>
+    private float BadgeHeight()
+    {
+        float shown = _renderer?.sprite == null ? 1f : _renderer.Bounds.Size.Y;
+        return BadgeLift + MathF.Max(0f, shown - 1f) / 2f;
     }
 
     protected internal override void Update() => UpdateMonsterCostPosition();

@@ -10,9 +10,10 @@ namespace Ascent;
 
 /// <summary>
 /// The checks over the whole tower rather than one file: stairs that lead onto the board, off the walls and back
-/// again; every floor reachable from the entrance; no entity in a wall; the names the game keeps in its lists
-/// unique across the tower; story blocks, item ids and monster ids that the floors and the story name; monster
-/// numbers that make sense. Each problem names the floor or story file and the line.
+/// again; every floor reachable from the entrance; no entity in a wall, and no wall or other entity under a monster
+/// drawn over a block of cells; the names the game keeps in its lists unique across the tower; story blocks, item
+/// ids and monster ids that the floors and the story name; monster numbers that make sense. Each problem names the
+/// floor or story file and the line.
 /// </summary>
 public static class TowerCheck
 {
@@ -38,6 +39,7 @@ public static class TowerCheck
         CheckStairs(floors, StoryFlights(story), c.Report, c.Warn);
         CheckReachable(floors, StoryFlights(story), c.Report);
         CheckWalls(floors, c.Report);
+        CheckLargeMonsters(floors, c.Report);
         CheckListedNames(floors, c.Report);
         CheckBlocks(floors, story, c.Warn);
         CheckIdsAndNumbers(floors, monsterIds, c.Report);
@@ -226,6 +228,33 @@ public static class TowerCheck
             foreach (var e in f.Entities)
                 if (f.IsWall(e.X, e.Y))
                     report($"{At(f, e)}: {e.Name} stands on cell {Cell(e.X, e.Y)}, which is a wall (terrain {f.Map[10 - e.Y][e.X]})");
+    }
+
+    /// <summary>
+    /// A monster drawn larger than a cell holds every cell of its block (the tile grid's rule): each of them must
+    /// be floor, and nothing else may stand there, or the grid gives the cell to whichever is written last and a
+    /// door, an item or a trigger under the monster can never be reached. Cells off the board are skipped, as the
+    /// grid skips them.
+    /// </summary>
+    private static void CheckLargeMonsters(SortedDictionary<int, FloorFile> floors, Action<string> report)
+    {
+        foreach (var f in floors.Values)
+            foreach (var e in f.Entities)
+            {
+                if (e.Container != "Monsters" || e.Node == null || Read<SpriteRenderer>(e)?.sprite is not { } sprite) continue;
+                var size = sprite.WorldSize * new System.Numerics.Vector2(MathF.Abs(e.Node.Scale.X), MathF.Abs(e.Node.Scale.Y));
+                if (!(size.X > 1f || size.Y > 1f)) continue;
+                string drawn = $"{e.Name} is drawn {size.X.ToString(CultureInfo.InvariantCulture)} × {size.Y.ToString(CultureInfo.InvariantCulture)} cells and covers cell";
+                foreach (var cell in TilemapManager.CoveredCells(new Core.GridCoord(e.X, e.Y), size))
+                {
+                    if (!cell.IsOnBoard) continue;
+                    if (f.IsWall(cell.x, cell.y))
+                        report($"{At(f, e)}: {drawn} {Cell(cell.x, cell.y)}, which is a wall (terrain {f.Map[10 - cell.y][cell.x]})");
+                    foreach (var other in f.Entities)
+                        if (other != e && other.X == cell.x && other.Y == cell.y)
+                            report($"{At(f, e)}: {drawn} {Cell(cell.x, cell.y)}, where {other.Name} ({other.Container}) stands");
+                }
+            }
     }
 
     private static void CheckListedNames(SortedDictionary<int, FloorFile> floors, Action<string> report)

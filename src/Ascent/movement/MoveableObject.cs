@@ -309,8 +309,18 @@ public class MoveableObject : Component
         var grid = MapManager.HasInstance ? MapManager.Instance.tilemapManager : searchGrid;
         var tile = grid?.GetGameTile(cell);
         if (tile?.entity == null) return false;
-        bool isLast = session.IsLast(next) || useController;
+        bool isLast = session.IsLast(next) || useController || EndsOn(grid!, tile.entity);
         return !CheckCollider(tile.entity, isLast);
+    }
+
+    /// <summary>
+    /// Does the walk end on this very entity? A monster drawn over a block of cells is one monster: a tap on its far
+    /// side is a tap on it, not a walk past it, and must not ask whether to fight it on the way.
+    /// </summary>
+    private bool EndsOn(TilemapManager grid, GameObject entity)
+    {
+        var end = session!.Route.End.WorldPosition;
+        return grid.GetGameTile(Utils.XYtoGrid(new Vector2(end.X, end.Y)))?.entity == entity;
     }
 
     protected void ChangeState(MoveableObjectState next)

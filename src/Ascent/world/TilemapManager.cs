@@ -81,24 +81,11 @@ public sealed class TilemapManager : PathGrid
                     continue;
                 }
                 var size = containerName == "Monsters" ? DisplayedSize(child) : Vector2.One;
-                if (size.X > 1f || size.Y > 1f)
+                foreach (var cell in CoveredCells(c, size))
                 {
-                    float hx = (size.X - 1f) / 2f, hy = (size.Y - 1f) / 2f;
-                    for (int i = (int)MathF.Floor(-hx); i <= (int)MathF.Ceiling(hx); i++)
-                    {
-                        for (int j = (int)MathF.Floor(-hy); j <= (int)MathF.Ceiling(hy); j++)
-                        {
-                            var cell = new GridCoord(c.x + i, c.y + j);
-                            if (!Inside(cell)) continue;
-                            next[cell.x, cell.y].entity = child;
-                            next[cell.x, cell.y]._weighting = 0.1f;
-                        }
-                    }
-                }
-                else if (Inside(c))
-                {
-                    next[c.x, c.y].entity = child;
-                    next[c.x, c.y]._weighting = 0.1f;
+                    if (!Inside(cell)) continue;
+                    next[cell.x, cell.y].entity = child;
+                    next[cell.x, cell.y]._weighting = 0.1f;
                 }
             }
         }
@@ -111,6 +98,24 @@ public sealed class TilemapManager : PathGrid
 
         if (MapManager.HasInstance && MapManager.Instance.hasShowMonsterCost)
             DelayCallManager.Instance().AddDelay(MapManager.Instance.ShowMonsterCostLater, null, 1);
+    }
+
+    /// <summary>
+    /// The cells an entity on cell <paramref name="c"/> showing <paramref name="size"/> world units covers: its own
+    /// cell, or for anything larger than a cell every cell its picture reaches into (1.25 × 1 covers three columns,
+    /// 3 × 3 the block of nine around it). Cells off the board are included; the caller skips them.
+    /// </summary>
+    public static IEnumerable<GridCoord> CoveredCells(GridCoord c, Vector2 size)
+    {
+        if (!(size.X > 1f || size.Y > 1f))
+        {
+            yield return c;
+            yield break;
+        }
+        float hx = MathF.Max(0f, size.X - 1f) / 2f, hy = MathF.Max(0f, size.Y - 1f) / 2f;
+        for (int i = (int)MathF.Floor(-hx); i <= (int)MathF.Ceiling(hx); i++)
+            for (int j = (int)MathF.Floor(-hy); j <= (int)MathF.Ceiling(hy); j++)
+                yield return new GridCoord(c.x + i, c.y + j);
     }
 
     private static bool Inside(GridCoord c) => c.x >= 0 && c.x < GameDefine.MaxX && c.y >= 0 && c.y < GameDefine.MaxY;

@@ -7,8 +7,9 @@ namespace Ascent.Tests.Art;
 
 /// <summary>
 /// The hero, the monsters and the story characters: every monster kind of the tower has its two-frame idle, only
-/// the mist dragon is larger than a cell (the tile grid makes any monster wider than one unit occupy a block of
-/// cells), the hero walks in four directions, and docs/art-roster.md lists exactly what is drawn.
+/// the two great bosses, the mist dragon and the orc chieftain, are larger than a cell (the tile grid makes any
+/// monster wider than one unit occupy a block of cells), the hero walks in four directions, and
+/// docs/art-roster.md lists exactly what is drawn.
 /// </summary>
 public sealed class CharacterArtTests
 {
@@ -20,7 +21,8 @@ public sealed class CharacterArtTests
         20031, 20032, 20033, 20034, 20051, 20035, 20036, 20037, 20038, 20039, 20040, 20041, 20042, 20001, 20057,
     ];
 
-    private const int MistDragon = 20001;
+    /// <summary>The bosses drawn three cells by three: the mist dragon of floor 50 and the orc chieftain of floor 20.</summary>
+    private static readonly int[] LargeBosses = [20001, 20013];
 
     private static readonly string[] Characters =
         ["guide", "warden", "cartographer", "merchant", "thief", "lamplighter", "guard", "captive_cell"];
@@ -59,15 +61,14 @@ public sealed class CharacterArtTests
     }
 
     [Fact]
-    public void Only_the_mist_dragon_spans_several_cells()
+    public void The_mist_dragon_and_the_orc_chieftain_are_three_by_three_and_every_other_monster_one_cell()
     {
-        Assert.Equal(new Vector2(3, 3), Sheet($"Sprites/Monsters/m{MistDragon}")[0].WorldSize);
-        var oversized = Roster.Where(id => id != MistDragon)
-            .Select(id => (id, size: Sheet($"Sprites/Monsters/m{id}")[0].WorldSize))
-            .Where(m => m.size != Vector2.One)
+        var wrong = Roster.Select(id => (id, size: Sheet($"Sprites/Monsters/m{id}")[0].WorldSize))
+            .Where(m => m.size != (LargeBosses.Contains(m.id) ? new Vector2(3, 3) : Vector2.One))
             .Select(m => $"m{m.id} measures {m.size}")
             .ToList();
-        Assert.True(oversized.Count == 0, string.Join("\n", oversized));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.All(LargeBosses, id => Assert.Contains(id, Roster));
     }
 
     [Fact]

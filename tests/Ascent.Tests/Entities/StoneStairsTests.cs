@@ -74,19 +74,21 @@ public class StoneStairsTests : EntityFloorBase
     [Fact]
     public void The_chieftain_warns_first_and_once_beaten_by_the_charmed_hero_opens_the_way_up()
     {
-        Assert.True(Map.LoadMap(20, new GridCoord(5, 6)));
+        // He fills the hall three cells by three (x 4..6, y 5..7): the hero meets him from the cell below.
+        Assert.True(Map.LoadMap(20, new GridCoord(5, 4)));
         Step();
         SetHero(6000, 70, 70);
         Bag.Increase(ItemIds.Charm, 1);
 
         // Declining leaves him where he stands.
-        TapCell(5, 7);
+        TapCell(5, 5);
         Step(10);
         ReadOn();
         Choose(1);
         Assert.NotNull(Entity("Monsters/Chieftain"));
         Assert.Equal(6000, Hero.HP);
 
+        // A tap on his helm, the far row of the block, is the same bump.
         TapCell(5, 7);
         Step(10);
         ReadOn();
@@ -99,6 +101,11 @@ public class StoneStairsTests : EntityFloorBase
         Assert.True(Story.GetBooleanVariable("ACT2_CHIEF_DOWN"));
         Assert.True(Hero.HP is > 0 and < 6000);
         Assert.Null(Entity("Doors/ThroneDoor"));
+
+        // All nine cells are free again: one walk crosses the hall and the open door to the stairs up.
+        TapCell(5, 9);
+        StepSeconds(2);
+        Assert.Equal(new GridCoord(5, 9), HeroCell);
     }
 
     private (Ascent.Entities.Stairs Stairs, GridCoord Cell) StairsOf(string name)

@@ -36,6 +36,8 @@ public sealed class TowerCheckTests
             $"{F(2)}:17: OddDoor needs item id 10999, which the item catalogue does not know",
             $"{F(2)}:21: Weird has ATK -3; a monster's numbers are never negative",
             $"{F(3)}:17: Stranger has monster id 29999, which no monster template under Prefabs/Monsters has",
+            $"{F(6)}:17: Giant is drawn 1.25 × 1.25 cells and covers cell (4, 6), which is a wall (terrain 0)",
+            $"{F(6)}:17: Giant is drawn 1.25 × 1.25 cells and covers cell (6, 4), where Sage (NPC) stands",
             "FaultyTower/Story/story.yaml:4: AddItem names item id 10998, which the item catalogue does not know",
             "FaultyTower/Story/story.yaml:6: Battle names the monster Nobody, which no floor has",
         };
@@ -47,6 +49,9 @@ public sealed class TowerCheckTests
         Assert.DoesNotContain(problems, p => p.Contains("floor 6 cannot be reached", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Slime goes into", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Boss", StringComparison.Ordinal));
+        // A block that runs off the board is cut there, and the giant's own cell is no clash with itself.
+        Assert.DoesNotContain(problems, p => p.Contains("Cornered", StringComparison.Ordinal));
+        Assert.Equal(2, problems.Count(p => p.Contains("Giant is drawn", StringComparison.Ordinal)));
     }
 
     [Fact]
