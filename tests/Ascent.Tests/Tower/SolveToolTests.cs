@@ -93,6 +93,58 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void A_search_goes_on_from_a_kept_route_past_a_mage_and_through_a_trigger_to_a_sword()
+    {
+        var first = Path.Combine(_root, "first.txt");
+        var solve = Tools("solve", "--to-floor", "2", "--workers", "2", "--beam", "4", "--content", _content, "--out", first);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        // Floor 2 again: the way on is a gap beside a mage (its blast stops the hero on the way), then a trigger
+        // cell that is the only door into a pocket where a slime keeps the sword and the stairs up. The pocket adds
+        // no cell that comes before the rest of the floor, so only the whole reach tells the hero on the trigger
+        // from the hero before it.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_2.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              000000000.0
+              ...........
+              ...........
+              000000000.0
+              000000000.0
+              000000000.0
+              00000000...
+            Monsters:
+              - { name: Mage, template: Prefabs/Monsters/m20017, cell: [10, 5] }
+              - { name: Slime, template: Prefabs/Monsters/m20002, cell: [9, 2] }
+            Items:
+              - { name: IronSword, template: Prefabs/Items/i10042, cell: [8, 0] }
+            Stairs:
+              - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [6, 10], fields: { Stairs: { toFloorNum: 1, toGrid: [6, 9] } } }
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [10, 0], fields: { Stairs: { toFloorNum: 3, toGrid: [1, 10] } } }
+            GridTrigger:
+              - { name: Act2_F16_Alcove, template: Prefabs/GridTrigger/GridTrigger, cell: [9, 3] }
+            """);
+        var whole = Path.Combine(_root, "whole.txt");
+        solve = Tools("solve", "--from", first, "--to-floor", "3", "--goal", "has 10042", "--workers", "2", "--beam", "4", "--max-depth", "12", "--content", _content, "--out", whole);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        Assert.Contains("going on from", solve.Stderr);
+        var text = File.ReadAllLines(whole);
+        Assert.Contains("# goal: has 10042", text);
+        Assert.Contains("# trigger cell at (9, 3)", text);
+        // The kept route's inputs come first, unchanged, then the new acts.
+        var kept = File.ReadAllLines(first).Where(l => !l.StartsWith("# ", StringComparison.Ordinal) || !l.Contains(':')).ToList();
+        var inputs = text.Where(l => !l.StartsWith('#')).ToList();
+        Assert.Equal(kept.Where(l => !l.StartsWith('#')), inputs.Take(kept.Count(l => !l.StartsWith('#'))));
+        var replay = Tools("replay", whole, "--content", _content);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("铁剑(10042)", replay.Stdout);
+        Assert.Contains("ends in MainScene on floor 3", replay.Stdout);
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.
