@@ -83,7 +83,7 @@ public sealed class SolveCommand : IToolCommand
         }
         var goal = string.Join(", ", goalTexts);
         Console.Error.WriteLine($"solve: {difficulty}, goal {goal}, beam {beam}, {workers} worker(s)");
-        Node? found;
+        Node? found, lead;
         long tries;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -91,6 +91,7 @@ public sealed class SolveCommand : IToolCommand
             using var pool = new WorkerPool(workers, content, difficulty);
             var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error, start));
             found = search.Run();
+            lead = search.Lead;
             tries = pool.Tries;
         }
         catch (InvalidOperationException e)
@@ -101,6 +102,14 @@ public sealed class SolveCommand : IToolCommand
         if (found == null)
         {
             Console.Error.WriteLine($"solve: no route to {goal} found ({tries} acts tried in {watch.Elapsed:mm\\:ss})");
+            if (lead != null)
+            {
+                // The furthest game is kept as a route of its own, to look at or to go on from (--from).
+                var partial = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(output)) ?? ".", Path.GetFileNameWithoutExtension(output) + "-furthest.txt");
+                var reached = new List<string> { $"floor {lead.Child.Stats.MaxFloor}" };
+                if (Write(lead.Path().ToList(), difficulty, reached, content, partial, lead.Child.Stats, from))
+                    Console.Error.WriteLine($"solve: the game that got furthest ({lead.Child.Stats.Line()}) is in {partial}");
+            }
             return 1;
         }
         var acts = found.Path().ToList();

@@ -42,6 +42,9 @@ public sealed class Search
     }
 
     public int Depth { get; private set; }
+
+    /// <summary>The game that got furthest so far (the highest floor, then the best value): what a failed search leaves.</summary>
+    public Node? Lead { get; private set; }
     public long Kept { get; private set; }
 
     /// <summary>Every goal holds for the game (a victory meets a route with no goal but "win" as well).</summary>
@@ -78,6 +81,8 @@ public sealed class Search
             found = Best(next.Where(n => Reached(n.Child)));
             frontier = Select(next.Where(n => !n.Child.Won).ToList());
             var lead = frontier.OrderByDescending(n => n.Child.Stats.MaxFloor).ThenByDescending(n => n.Value).FirstOrDefault();
+            if (lead != null && (Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor ||
+                                 (lead.Child.Stats.MaxFloor == Lead.Child.Stats.MaxFloor && lead.Value > Lead.Value))) Lead = lead;
             _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {(lead == null ? "none" : $"highest floor {lead.Child.Stats.MaxFloor}, {lead.Child.Stats.Line()}")}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
         }
         return found;
