@@ -12,7 +12,7 @@ public sealed class SolveCommand : IToolCommand
 {
     public string Name => "solve";
 
-    public string Help => "find a route from a new game: solve --difficulty classic|easy [--from ROUTE] [--to-floor N] [--goal GOAL]... [--out FILE] [--beam W] [--workers N] [--max-depth D] [--content DIR]";
+    public string Help => "find a route from a new game: solve --difficulty classic|easy [--from ROUTE] [--to-floor N] [--goal GOAL]... [--out FILE] [--beam W] [--workers N] [--max-depth D] [--stall D] [--content DIR]";
 
     public int Run(string[] args)
     {
@@ -20,7 +20,7 @@ public sealed class SolveCommand : IToolCommand
         string? content = null, output = null, from = null;
         int? toFloor = null;
         var goalTexts = new List<string>();
-        int beam = 48, workers = Math.Max(1, Environment.ProcessorCount), maxDepth = 5000;
+        int beam = 48, workers = Math.Max(1, Environment.ProcessorCount), maxDepth = 5000, stall = 250;
         for (int i = 0; i < args.Length; i++)
         {
             string? Value() => i + 1 < args.Length ? args[++i] : null;
@@ -36,6 +36,7 @@ public sealed class SolveCommand : IToolCommand
                 case "--beam": if (!Number(out beam) || beam < 1) return Usage("--beam needs a width of at least 1"); break;
                 case "--workers": if (!Number(out workers) || workers < 1) return Usage("--workers needs a count of at least 1"); break;
                 case "--max-depth": if (!Number(out maxDepth) || maxDepth < 1) return Usage("--max-depth needs at least 1"); break;
+                case "--stall": if (!Number(out stall) || stall < 1) return Usage("--stall needs at least 1"); break;
                 default: return Usage($"unknown argument '{args[i]}'");
             }
         }
@@ -89,7 +90,7 @@ public sealed class SolveCommand : IToolCommand
         try
         {
             using var pool = new WorkerPool(workers, content, difficulty);
-            var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error, start));
+            var search = new Search(pool, new SearchOptions(goals, beam, maxDepth, Console.Error, start, stall));
             found = search.Run();
             lead = search.Lead;
             tries = pool.Tries;

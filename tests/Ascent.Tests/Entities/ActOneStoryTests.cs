@@ -173,12 +173,13 @@ public class ActOneStoryTests : EntityFloorBase
         Enter(10, 5, 7);
         Map.ShowMonsterCost();
         Step();
-        int badge = Get<Ascent.Entities.Monster>("Monsters/F10_SkeletonLord").monsterCost!.num;
+        var lord = Get<Ascent.Entities.Monster>("Monsters/F10_SkeletonLord");
+        int badge = lord.monsterCost!.num, blow = lord.ATK - 35;
         TapCell(5, 8);
         Answer();
         StepSeconds(animated ? 12 : 1);
         Assert.Null(Entity("Monsters/F10_SkeletonLord"));
-        Assert.Equal(1500 - badge - extraBlows * (70 - 35), Hero.HP);
+        Assert.Equal(1500 - badge - extraBlows * blow, Hero.HP);
         TapCell(5, 9);
         Step(30);
         Assert.Equal(new GridCoord(5, 9), HeroCell);

@@ -21,7 +21,8 @@ public sealed class Node
 }
 
 /// <summary>The search's settings.</summary>
-public sealed record SearchOptions(IReadOnlyList<Goal> Goals, int Beam, int MaxDepth, TextWriter Progress, byte[]? Start = null);
+/// <param name="Stall">Steps without a new highest floor after which the search gives up (it keeps its furthest game).</param>
+public sealed record SearchOptions(IReadOnlyList<Goal> Goals, int Beam, int MaxDepth, TextWriter Progress, byte[]? Start = null, int Stall = 250);
 
 /// <summary>
 /// A beam search over the game's own rules: every act (a fight, a door, a talk with each answer, a shop's offer,
@@ -45,6 +46,8 @@ public sealed class Search
 
     /// <summary>The game that got furthest so far (the highest floor, then the best value): what a failed search leaves.</summary>
     public Node? Lead { get; private set; }
+
+    private int _risen;
     public long Kept { get; private set; }
 
     /// <summary>Every goal holds for the game (a victory meets a route with no goal but "win" as well).</summary>
@@ -81,6 +84,12 @@ public sealed class Search
             found = Best(next.Where(n => Reached(n.Child)));
             frontier = Select(next.Where(n => !n.Child.Won).ToList());
             var lead = frontier.OrderByDescending(n => n.Child.Stats.MaxFloor).ThenByDescending(n => n.Value).FirstOrDefault();
+            if (lead != null && (Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor)) _risen = Depth;
+            if (found == null && Depth - _risen >= _options.Stall)
+            {
+                _options.Progress.WriteLine($"no new floor for {_options.Stall} steps: the search stops");
+                break;
+            }
             if (lead != null && (Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor ||
                                  (lead.Child.Stats.MaxFloor == Lead.Child.Stats.MaxFloor && lead.Value > Lead.Value))) Lead = lead;
             _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {(lead == null ? "none" : $"highest floor {lead.Child.Stats.MaxFloor}, {lead.Child.Stats.Line()}")}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
