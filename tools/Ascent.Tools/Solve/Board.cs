@@ -272,11 +272,23 @@ public static class Board
     /// </summary>
     public static double Worth(Stats s)
     {
-        double v = s.HP + 10.0 * (s.ATK + s.DEF) + 2.0 * s.GOLD;
-        // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives.
-        v += 150 * s.Keys(ItemIds.YellowKey) + 400 * s.Keys(ItemIds.BlueKey) + 1000 * s.Keys(ItemIds.RedKey);
+        double v = s.HP + 10.0 * (s.ATK + s.DEF) + GoldWorth() * s.GOLD;
+        // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives. A
+        // pocketful is enough; more keys than doors ahead are worth nothing, and must not look worth buying.
+        v += 150 * Math.Min(s.Keys(ItemIds.YellowKey), 10) + 400 * Math.Min(s.Keys(ItemIds.BlueKey), 5) + 1000 * Math.Min(s.Keys(ItemIds.RedKey), 3);
         v += 60 * s.Bag.Where(kv => kv.Key > ItemIds.RedKey).Sum(kv => Math.Min(kv.Value, 3));
         return v;
+    }
+
+    /// <summary>
+    /// Hit points a coin is worth: what the altars' next hit-point offer gives for its price (the game's own
+    /// prices, which rise with every purchase), between a third of a point and two.
+    /// </summary>
+    public static double GoldWorth()
+    {
+        if (!DialogManager.HasInstance) return 2.0;
+        int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
+        return Math.Clamp((double)DialogManager.ShopHp(n) / DialogManager.ShopPrice(n, GameManager.DIFFICULT), 0.33, 2.0);
     }
 
     /// <summary>
@@ -300,6 +312,20 @@ public static class Board
         {
             map.CloseMapSnapshot();
         }
+    }
+
+    /// <summary>What each thing still standing on the highest floor reached counts against a game, in hit points.</summary>
+    public const double LeftWeight = 300;
+
+    /// <summary>
+    /// What still stands on the highest floor reached, as the game keeps it (monsters, doors, items, walls and cells
+    /// of the story, stairs): a door opened or a fight won there is a step on, even when it buys nothing at once,
+    /// so a hero who opens the way competes with one who goes down to collect. Read after the game was saved.
+    /// </summary>
+    public static int LeftOnTop()
+    {
+        if (!MapManager.HasInstance || !SaveLoad.HasInstance) return 0;
+        return SaveLoad.Instance.save.Floors.TryGetValue(MapManager.Instance.maxFloorNum, out var entries) ? entries.Count : 0;
     }
 
     private static double Cost(IEnumerable<Monster> monsters)

@@ -2,7 +2,11 @@ using Ascent.Tools.Play;
 
 namespace Ascent.Tools.Solve;
 
-/// <summary>A game one act further on: the act, the save record it left, the hero's numbers, its key.</summary>
+/// <summary>
+/// A game one act further on: the act, the save record it left, the hero's numbers, its key, what its numbers are
+/// worth and what still lies ahead on the highest floor reached (<see cref="Board.MonsterCost"/> and
+/// <see cref="Board.LeftOnTop"/>).
+/// </summary>
 /// <remarks>The record is packed (<see cref="LiveGame.Pack"/>).</remarks>
 public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Worth, double MonsterCost);
 
@@ -101,7 +105,7 @@ public sealed class Expander : IDisposable
                 {
                     var record = _game.Snapshot();
                     var stats = _game.Stats();
-                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Worth(stats), Board.MonsterCost()));
+                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Worth(stats), Board.MonsterCost() + Board.LeftWeight * Board.LeftOnTop()));
                     break;
                 }
                 case ActEnd.Won:
