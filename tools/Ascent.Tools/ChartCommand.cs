@@ -123,14 +123,19 @@ public sealed class ChartCommand : IToolCommand
                     foreach (var (pt, i) in pts.Select((pt, i) => (pt, i))) canvas.Fill((int)X(i) - 2, (int)Y(read[k](pt)) - 2, 5, 5, colour);
                 }
             }
-            // Floor numbers under the points of the first route.
+            // Floor numbers under the points of the longest route, as many as fit side by side.
             if (p == panels.Length - 1 || p == 0)
             {
-                var first = series[0].Points;
-                for (int i = 0; i < first.Count; i++)
+                var longest = series.OrderByDescending(s => s.Points.Count).First().Points;
+                float free = float.MinValue;
+                for (int i = 0; i < longest.Count; i++)
                 {
-                    var f = first[i].Floor.ToString(CultureInfo.InvariantCulture);
-                    canvas.Text(f, (int)X(i) - PixelFont.MeasureWidth(f), y0 + PanelHeight + 4, Faint, 2);
+                    var f = longest[i].Floor.ToString(CultureInfo.InvariantCulture);
+                    int w = PixelFont.MeasureWidth(f) * 2;
+                    float left = X(i) - w / 2f;
+                    if (left < free) continue;
+                    canvas.Text(f, (int)left, y0 + PanelHeight + 4, Faint, 2);
+                    free = left + w + 8;
                 }
             }
         }
