@@ -137,7 +137,8 @@ public class Act5Tests : EntityFloorBase
     public void Losing_to_the_mist_lord_plays_its_scene_and_ends_the_run()
     {
         Battle.showBattleUI = true;
-        SetHero(3000, 604, 572);
+        // About half of what the lord would take: the hero falls in the middle of the fight.
+        SetHero(1500, 604, 572);
         Assert.True(Map.LoadMap(50, new GridCoord(5, 8)));
         Step();
         engine.DestroyImmediate(Map.Find("Monsters/MistDragon")!);
