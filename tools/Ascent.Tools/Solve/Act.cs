@@ -51,9 +51,9 @@ public static class Acts
     private static bool StoppedShort(LiveGame game, Act act, int floor)
     {
         if (!MapManager.HasInstance || MapManager.Instance.curFloorNum != floor || game.Hero is not { } hero) return false;
-        // Beside a monster, door or wall that is still there the bump never came (the blast came first); beside
-        // a character the talk may well have been, and it stays.
-        // A trigger is stepped on, and stairs still there on the same floor were not taken.
+        // Beside a monster, door or wall that is still there the bump never came (the blast came first); a
+        // trigger counts only when stood on, and stairs still there on the same floor were not taken; beside a
+        // character the talk may well have been, and the character stays.
         int away = Math.Abs(hero.grid.x - act.X) + Math.Abs(hero.grid.y - act.Y);
         if (away <= 1 && act.Kind == ActKind.Talk) return false;
         if (away == 0) return false;
