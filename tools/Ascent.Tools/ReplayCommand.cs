@@ -124,16 +124,12 @@ public sealed class Replay
                 var s = game.Stats();
                 if (s.Floor >= 0 && seen.Add(s.Floor)) floors.Add(s);
             }
-            long last = game.Session.ScriptLastFrame;
             var startUp = watch.Elapsed;
             var play = Stopwatch.StartNew();
-            while (game.Frame < last && !game.Won && !game.Lost)
+            game.PlayScript(() =>
             {
-                game.Step();
                 if (game.Frame % 15 == 0) Watch();
-            }
-            // The last input's walk, fight or scene plays out.
-            game.Settle(LiveGame.ActFrames, readOn: false);
+            });
             var played = play.Elapsed;
             Watch();
             var end = game.Stats();

@@ -86,9 +86,7 @@ public sealed class LiveGame : IDisposable
     public static LiveGame StartFromRoute(string? contentDir, string difficulty, string dataDir, string routePath)
     {
         var game = Start(contentDir, difficulty, dataDir, inputFile: routePath);
-        long last = game.Session.ScriptLastFrame;
-        while (game.Frame < last && !game.Won && !game.Lost) game.Step();
-        var settled = game.Settle(ActFrames, readOn: false);
+        var settled = game.PlayScript();
         if (settled != Settled.Idle || game.Won || game.Lost)
         {
             var why = game.Won ? "it wins" : game.Lost ? "its hero is defeated" : $"the game is not idle at its end ({game.Why()})";
@@ -96,6 +94,21 @@ public sealed class LiveGame : IDisposable
             throw new InvalidOperationException($"{routePath} cannot be played on: {why}");
         }
         return game;
+    }
+
+    /// <summary>
+    /// Plays the input script the game was started with to its last line, then lets that line's walk, fight or
+    /// scene play out without any input of its own; <paramref name="everyFrame"/> hears each frame of the script.
+    /// </summary>
+    public Settled PlayScript(Action? everyFrame = null)
+    {
+        long last = Session.ScriptLastFrame;
+        while (Frame < last && !Won && !Lost)
+        {
+            Step();
+            everyFrame?.Invoke();
+        }
+        return Settle(ActFrames, readOn: false);
     }
 
     /// <summary>The input lines of a route file with its header (what it was found by, its goals) left out.</summary>

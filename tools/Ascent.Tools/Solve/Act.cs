@@ -27,6 +27,9 @@ public sealed record Act(ActKind Kind, int X, int Y, int[] Answers, string Label
         _ => $"{Kind.ToString().ToLowerInvariant()} {Label} at ({X}, {Y}){AnswerText}",
     };
 
+    /// <summary>The act is a tap on its cell (not the opening, a tool, a flight or the quick shop).</summary>
+    public bool Taps => Kind is not (ActKind.Start or ActKind.Use or ActKind.Fly or ActKind.QuickShop);
+
     /// <summary>Uses and flights stand on a cell first, or act where the hero is.</summary>
     public bool StandsFirst => Kind is ActKind.Use or ActKind.Fly or ActKind.QuickShop && X >= 0;
 
@@ -84,7 +87,7 @@ public static class Acts
             }
             else if (!game.UseBagItem(id)) return ActEnd.Stuck;
         }
-        else if (act.Kind != ActKind.Start) game.TapCell(new GridCoord(act.X, act.Y));
+        else if (act.Taps) game.TapCell(new GridCoord(act.X, act.Y));
         int floor = MapManager.HasInstance ? MapManager.Instance.curFloorNum : -1;
         int retaps = 0;
         while (true)
@@ -104,8 +107,7 @@ public static class Acts
             }
             // A mage's blast or a pinch stops the hero on the way: the walk is cut short with the target still
             // there. A player taps it again; so does this, a few times (not after an answer: "not now" is meant).
-            if (act.Kind is not ActKind.Start and not ActKind.Use and not ActKind.Fly and not ActKind.QuickShop &&
-                next == 0 && retaps < MaxRetaps && StoppedShort(game, act, floor))
+            if (act.Taps && next == 0 && retaps < MaxRetaps && StoppedShort(game, act, floor))
             {
                 retaps++;
                 game.TapCell(new GridCoord(act.X, act.Y));

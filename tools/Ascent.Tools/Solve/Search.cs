@@ -84,15 +84,18 @@ public sealed class Search
             found = Best(next.Where(n => Reached(n.Child)));
             frontier = Select(next.Where(n => !n.Child.Won).ToList());
             var lead = frontier.OrderByDescending(n => n.Child.Stats.MaxFloor).ThenByDescending(n => n.Value).FirstOrDefault();
-            if (lead != null && (Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor)) _risen = Depth;
+            if (lead != null)
+            {
+                bool higher = Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor;
+                if (higher) _risen = Depth;
+                if (higher || (lead.Child.Stats.MaxFloor == Lead!.Child.Stats.MaxFloor && lead.Value > Lead.Value)) Lead = lead;
+            }
+            _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {(lead == null ? "none" : $"highest floor {lead.Child.Stats.MaxFloor}, {lead.Child.Stats.Line()}")}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
             if (found == null && Depth - _risen >= _options.Stall)
             {
                 _options.Progress.WriteLine($"no new floor for {_options.Stall} steps: the search stops");
                 break;
             }
-            if (lead != null && (Lead == null || lead.Child.Stats.MaxFloor > Lead.Child.Stats.MaxFloor ||
-                                 (lead.Child.Stats.MaxFloor == Lead.Child.Stats.MaxFloor && lead.Value > Lead.Value))) Lead = lead;
-            _options.Progress.WriteLine($"\rdepth {Depth}: {next.Count} new games, {frontier.Count} kept; ahead: {(lead == null ? "none" : $"highest floor {lead.Child.Stats.MaxFloor}, {lead.Child.Stats.Line()}")}; {_pool.Tries} acts, {watch.Elapsed:mm\\:ss}");
         }
         return found;
     }
