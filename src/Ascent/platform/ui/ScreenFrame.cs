@@ -25,15 +25,13 @@ public sealed class ScreenFrame : Component
         return MathF.Max(0.01f, MathF.Min(1f, MathF.Min((canvasWidth - 2 * margin) / w, (canvasHeight - 2 * margin) / h)));
     }
 
-    internal UiFrame FrameIn(in UiFrame canvas, GameObject child)
+    /// <summary>The portrait frame inside a canvas: the space the screen is then placed in by its own anchors.</summary>
+    internal UiFrame FrameIn(in UiFrame canvas)
     {
         var r = canvas.Rect;
         float s = ScaleIn(r.Width, r.Height);
-        var scale = canvas.Scale * s * child.LocalScale;
         float w = MathF.Max(1, width), h = MathF.Max(1, height);
-        // The screen's own anchored position still moves it (a slide-in), in frame units.
-        var origin = canvas.ToCanvas(r.Center) + canvas.Scale * s * child.LocalPosition;
-        return new UiFrame(origin, scale, new RectF(-w / 2, -h / 2, w, h)) { Fit = canvas.Fit * s };
+        return new UiFrame(canvas.ToCanvas(r.Center), canvas.Scale * s, new RectF(-w / 2, -h / 2, w, h)) { Fit = canvas.Fit * s };
     }
 }
 

@@ -45,10 +45,15 @@ public readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, RectF Rect)
         // past its screen's frame to the whole canvas.
         var parent = child.Parent;
         if (parent != null && parent.Parent == null && child.GetComponent<ScreenFrame>() is { Enabled: true } framed && child.Engine.Screen.Landscape)
-            return framed.FrameIn(this, child);
+            return framed.FrameIn(this).Placed(child, rt);
         if (child.GetComponent<FillsCanvas>() is { Enabled: true })
             return ForScreen(child.Engine.Screen);
+        return Placed(child, rt);
+    }
 
+    /// <summary>The frame of a child placed by its own anchors inside this one.</summary>
+    private UiFrame Placed(GameObject child, RectTransform? rt)
+    {
         Vector2 amin, amax, pivot, delta;
         if (rt != null)
         {

@@ -5,7 +5,7 @@ namespace Ascent.Platform.UI;
 /// <summary>
 /// Checks what a player sees of the interface right now, for the window the engine's canvas is shaped for:
 /// texts below a pixel height, texts that do not fit their box, controls that overlap, and controls that reach
-/// outside the window. Only what is drawn counts: hidden, folded-away and fully transparent widgets are skipped,
+/// (or texts) outside the window. Only what is drawn counts: hidden, folded-away and fully transparent widgets are skipped,
 /// as are controls under a later screen (a menu over the play screen covers it on purpose).
 /// </summary>
 public static class UiLayoutCheck
@@ -38,7 +38,10 @@ public static class UiLayoutCheck
             var shown = e.Clipped ? UiTree.Intersect(e.Rect, e.Clip) : e.Rect;
             if (e.Clipped && (shown.Width < 0.5f || shown.Height < 0.5f)) continue;
             if (e.Graphic is Text text && !string.IsNullOrWhiteSpace(text.text) && text.DisplayColor.A * e.Alpha > 0.05f)
+            {
                 CheckText(text, e, shape.Scale, minTextPixels, problems);
+                if (!Inside(shown, window)) problems.Add(new Problem("text outside the window", e.Object.Path, $"{Show(shown)} in {Show(window)}"));
+            }
             var control = e.Object.GetComponent<Selectable>();
             if (control != null && control.IsActiveAndEnabled && control.interactable && e.Graphic!.raycastTarget && e.BlocksRaycasts &&
                 !controls.Any(k => k.control == control))
