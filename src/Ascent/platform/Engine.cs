@@ -57,6 +57,9 @@ public sealed class Engine
     /// <summary>Raised when the window's size gives the canvas a new shape (a resize, fullscreen, a layout switch).</summary>
     public event Action<UI.CanvasShape>? ScreenChanged;
 
+    /// <summary>Raised after <see cref="ScreenChanged"/>, once every widget has taken its anchoring for the new shape.</summary>
+    public event Action<UI.CanvasShape>? ScreenLaidOut;
+
     /// <summary>The host's window is now this many pixels: the canvas takes the shape it gives.</summary>
     public void SetWindowSize(int width, int height) => SetScreen(UI.CanvasShape.Fit(width, height));
 
@@ -68,6 +71,7 @@ public sealed class Engine
         MainCamera.ScreenHeight = shape.Height;
         MarkDirty();
         ScreenChanged?.Invoke(shape);
+        ScreenLaidOut?.Invoke(shape);
     }
 
     /// <summary>The sound system: silent until a host with a device attaches its own.</summary>

@@ -25,7 +25,7 @@ public sealed class BoardSlot : Component
     protected internal override void Awake()
     {
         _listener = _ => Fit();
-        Engine.ScreenChanged += _listener;
+        Engine.ScreenLaidOut += _listener;
         Fit();
     }
 
@@ -33,7 +33,7 @@ public sealed class BoardSlot : Component
 
     protected internal override void OnDestroy()
     {
-        if (_listener != null) Engine.ScreenChanged -= _listener;
+        if (_listener != null) Engine.ScreenLaidOut -= _listener;
     }
 
     /// <summary>Points the main camera at the board so that it fills this slot (see the class summary).</summary>
