@@ -101,7 +101,7 @@ public sealed class GameSession : IDisposable
         var engine = new Engine(content, app);
         GameBoot.Configure(engine);
         var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
-        var scene = replay?.Header.Scene ?? options.Scene;
+        var scene = replay?.Header.Scene ?? (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene;
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
@@ -112,6 +112,8 @@ public sealed class GameSession : IDisposable
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
+            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
         return session;
     }
 
