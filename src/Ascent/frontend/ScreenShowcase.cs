@@ -6,12 +6,15 @@ namespace Ascent.Frontend;
 /// <summary>One thing a player does to reach a screen: a key, a click on a widget, a wait, or a call into the game.</summary>
 public sealed record ShowcaseStep(ShowcaseStep.Kind Does, Key Key = Key.None, string Path = "", int Frames = 0, Action<Engine>? Call = null)
 {
-    public enum Kind { Press, Click, Wait, Call, AnswerStory }
+    public enum Kind { Press, Click, TapCell, Wait, Call, AnswerStory }
 
     public static ShowcaseStep Press(Key key) => new(Kind.Press, Key: key);
 
     /// <summary>A click on the centre of the widget at a path under the UI root (found when the step runs).</summary>
     public static ShowcaseStep Click(string path) => new(Kind.Click, Path: path);
+
+    /// <summary>A tap on a board cell, where the camera draws it.</summary>
+    public static ShowcaseStep TapCell(int x, int y) => new(Kind.TapCell, Frames: x * 100 + y);
 
     public static ShowcaseStep Wait(int frames) => new(Kind.Wait, Frames: frames);
 
@@ -81,6 +84,12 @@ public sealed class ScreenShowcase : Component
                 var at = Canvas.CanvasToPointer(UiTree.CanvasRectOf(widget).Center);
                 input.QueuePointer(at, true);
                 input.QueuePointer(at, false);
+                break;
+            case ShowcaseStep.Kind.TapCell:
+                var cell = Core.Utils.GridToXY(new Core.GridCoord(step.Frames / 100, step.Frames % 100));
+                var tap = Engine.MainCamera.WorldToScreen(cell);
+                input.QueuePointer(tap, true);
+                input.QueuePointer(tap, false);
                 break;
             case ShowcaseStep.Kind.Wait:
                 _step++;

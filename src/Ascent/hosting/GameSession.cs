@@ -113,7 +113,10 @@ public sealed class GameSession : IDisposable
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
-            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
+        {
+            session._showcase = engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>();
+            session._showcase.Play(shown);
+        }
         return session;
     }
 
@@ -227,7 +230,14 @@ public sealed class GameSession : IDisposable
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
+        // --show without --frames: the run ends a moment after the screen is up (its picture is the last frame).
+        if (_showcase is { Done: true } && Options.Frames == null) Options.Frames = (int)Math.Min(int.MaxValue, Frame + ShowcaseTailFrames);
     }
+
+    private Frontend.ScreenShowcase? _showcase;
+
+    /// <summary>Frames drawn after a shown screen is up, for its last tweens and typed text to settle.</summary>
+    private const int ShowcaseTailFrames = 20;
 
     /// <summary>
     /// Ends the run: writes the state dump when one was asked for. Safe to call twice. False when the dump was
