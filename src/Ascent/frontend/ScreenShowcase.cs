@@ -20,7 +20,7 @@ public sealed record ShowcaseStep(ShowcaseStep.Kind Does, Key Key = Key.None, st
 
     public static ShowcaseStep Do(Action<Engine> call) => new(Kind.Call, Call: call);
 
-    /// <summary>The confirm key, every few frames, while a story line is up (a new game's opening).</summary>
+    /// <summary>The confirm key, every few frames, while a story line or choice is up (a new game's opening: its first choice).</summary>
     public static ShowcaseStep AnswerStory() => new(Kind.AnswerStory);
 }
 
@@ -106,7 +106,7 @@ public sealed class ScreenShowcase : Component
                 }
                 break;
             case ShowcaseStep.Kind.AnswerStory:
-                if (_answered < 60 && Engine.FindAll<Screens.UISay>().Count > 0)
+                if (_answered < 60 && (Engine.FindAll<Screens.UISay>().Count > 0 || Engine.FindAll<Screens.UIStoryMenu>().Count > 0))
                 {
                     _answered++;
                     input.QueueKey(Key.Enter, true);
