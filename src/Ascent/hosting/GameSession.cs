@@ -100,7 +100,7 @@ public sealed class GameSession : IDisposable
 
         var engine = new Engine(content, app);
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir, _windowed = windowed };
         var scene = replay?.Header.Scene ?? (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene;
         if (!engine.HasScene(scene))
         {
@@ -175,6 +175,12 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            var shape = Engine.Screen;
+            if ((shape.WindowWidth, shape.WindowHeight) != _recordedWindow)
+            {
+                _recordedWindow = (shape.WindowWidth, shape.WindowHeight);
+                _recorder!.Window(frame, shape.WindowWidth, shape.WindowHeight);
+            }
             _recorder!.Capture(frame, Engine.Input);
         }
         catch (IOException e)
@@ -223,7 +229,9 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
+            // A recording made in a window of another shape is played in the canvas it was made in; in the window
+            // itself the canvas follows the window that is really there.
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers, _windowed ? null : (w, h) => Engine.SetWindowSize(w, h));
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
@@ -235,6 +243,11 @@ public sealed class GameSession : IDisposable
     }
 
     private Frontend.ScreenShowcase? _showcase;
+
+    private bool _windowed;
+
+    /// <summary>The window size last written to the recording; the reference canvas is never written.</summary>
+    private (int, int) _recordedWindow = (Platform.UI.CanvasShape.Reference.WindowWidth, Platform.UI.CanvasShape.Reference.WindowHeight);
 
     /// <summary>Frames drawn after a shown screen is up, for its last tweens and typed text to settle.</summary>
     private const int ShowcaseTailFrames = 20;
