@@ -43,6 +43,10 @@ public sealed class AscentGame : Game
     private UiRenderer? _ui;
     private Letterbox _box;
     private float _glyphsWarmedAt = -1;
+    private long _relayoutFrame;
+
+    /// <summary>Frames a new window size must hold before every text's glyphs are rasterised for it ahead of time.</summary>
+    private const int WarmAfterResizeFrames = 8;
 
     private const int RedrawsAfterResize = 10;
 
@@ -226,7 +230,10 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
-        if (_box.Scale != _glyphsWarmedAt && _fonts != null)
+        // While the window is being dragged to new sizes, the glyphs of each passing size come as they are drawn;
+        // the whole tree is warmed once the size has held for a moment (or for a new scene).
+        bool settled = _glyphsWarmedAt < 0 || _session.Frame - _relayoutFrame >= WarmAfterResizeFrames;
+        if (_box.Scale != _glyphsWarmedAt && _fonts != null && settled)
         {
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
@@ -396,6 +403,7 @@ public sealed class AscentGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _relayoutFrame = _session.Frame;
         // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
         _session.Engine.SetScreen(_box.Shape);
         if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");

@@ -76,11 +76,6 @@ public static class GameBoot
     private static void RegisterDumpFields()
     {
         StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));
-        StateDump.Register("window", e => new JsonObject
-        {
-            ["size"] = new JsonArray(e.Screen.WindowWidth, e.Screen.WindowHeight),
-            ["layout"] = e.Screen.Landscape ? "landscape" : "portrait",
-        });
         StateDump.Register("texts", e => Platform.UI.UiQuery.TextsJson(e));
         StateDump.Register("focus", e => Platform.UI.UiQuery.FocusJson(e));
         StateDump.Register("tips", _ =>

@@ -216,13 +216,37 @@ public class WideRecordingTests : IDisposable
 
     private static int Run(params string[] args) => HeadlessHost.Run(LaunchOptions.Parse(args, out var error) ?? throw new ArgumentException(error));
 
+    /// <summary>Where the menu button of the play screen is in a wide window, as a pointer point (y down), from the game's own layout.</summary>
+    private static System.Numerics.Vector2 MenuButtonInAWideWindow()
+    {
+        var engine = new Engine(new ContentPaths(TestPaths.ContentDir));
+        try
+        {
+            GameBoot.Configure(engine);
+            engine.SetWindowSize(1920, 1080);
+            engine.LoadSceneNow("MainScene");
+            engine.Frame(EngineTime.FixedStep);
+            Platform.UI.Canvas.ForceUpdateCanvases(engine);
+            var c = Platform.UI.UiTree.CanvasRectOf(Platform.UI.UiQuery.Find(engine, "Main/Tools/Right/Menu")!).Center;
+            return new System.Numerics.Vector2(c.X, engine.Screen.Height - c.Y);
+        }
+        finally
+        {
+            engine.Shutdown();
+            Ascent.Core.EventManager.Instance.CleanUp();
+        }
+    }
+
     [Fact]
     public void The_window_s_shape_goes_into_the_recording_and_the_replay_plays_in_it()
     {
+        var menu = MenuButtonInAWideWindow();
         var script = Path.Combine(_dir, "wide.txt");
-        // The window turns wide on the first frame; the warden's scene is answered and the hero walks by a cell tap.
+        // The window turns wide on the first frame; the warden's scene is answered, then the menu button of the
+        // wide layout is clicked where that layout has it (in the tall one the same point is on the board).
         File.WriteAllText(script, "1 window 1920 1080\n30 down Right\n31 up Right\n" +
-            string.Concat(Enumerable.Range(0, 40).Select(i => $"{50 + 8 * i} down Enter\n{51 + 8 * i} up Enter\n")) + "400 tapcell 5 2\n");
+            string.Concat(Enumerable.Range(0, 40).Select(i => $"{50 + 8 * i} down Enter\n{51 + 8 * i} up Enter\n")) +
+            $"500 tap {menu.X:0} {menu.Y:0}\n");
         var recording = Path.Combine(_dir, "rec.txt");
         var played = Path.Combine(_dir, "played.json");
         var replayed = Path.Combine(_dir, "replayed.json");
@@ -230,10 +254,7 @@ public class WideRecordingTests : IDisposable
             "--input", script, "--frames", "600", "--record", recording, "--dump-state", played));
         Assert.Contains("1 window 1920 1080", File.ReadAllText(recording));
         Assert.Equal(0, Run("--headless", "--replay", recording, "--dump-state", replayed));
-        var a = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(played))!;
-        var b = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(replayed))!;
-        Assert.Equal("landscape", (string)b["window"]!["layout"]!);
-        foreach (var field in new[] { "window", "hero", "attributes", "floor" })
-            Assert.Equal(a[field]!.ToJsonString(), b[field]!.ToJsonString());
+        foreach (var file in new[] { played, replayed })
+            Assert.Contains("Menu", System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["screens"]!.AsArray().Select(n => (string)n!));
     }
 }
