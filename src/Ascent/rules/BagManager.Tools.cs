@@ -27,6 +27,7 @@ public sealed partial class BagManager
             Log.Error("没有该道具，itemid: " + itemId);
             return;
         }
+        Persistence.UndoManager.BeforeAct();
         switch (itemId)
         {
             case 10006:
