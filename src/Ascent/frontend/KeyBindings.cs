@@ -55,10 +55,10 @@ public sealed class KeyBindings
     /// <summary>Every action, in the order the settings page lists them.</summary>
     public static readonly ActionInfo[] Actions =
     {
-        new(BindAction.WalkUp, "向上走", Place.Both, new[] { K(Key.Up), K(Key.W) }, "十字键↑ / 摇杆", false),
-        new(BindAction.WalkDown, "向下走", Place.Both, new[] { K(Key.Down), K(Key.S) }, "十字键↓ / 摇杆", false),
-        new(BindAction.WalkLeft, "向左走", Place.Both, new[] { K(Key.Left), K(Key.A) }, "十字键← / 摇杆", false),
-        new(BindAction.WalkRight, "向右走", Place.Both, new[] { K(Key.Right), K(Key.D) }, "十字键→ / 摇杆", false),
+        new(BindAction.WalkUp, "向上走", Place.Both, new[] { K(Key.Up), K(Key.W) }, "十字键↑", false),
+        new(BindAction.WalkDown, "向下走", Place.Both, new[] { K(Key.Down), K(Key.S) }, "十字键↓", false),
+        new(BindAction.WalkLeft, "向左走", Place.Both, new[] { K(Key.Left), K(Key.A) }, "十字键←", false),
+        new(BindAction.WalkRight, "向右走", Place.Both, new[] { K(Key.Right), K(Key.D) }, "十字键→", false),
         new(BindAction.Undo, "撤销", Place.Play, new[] { K(Key.Z, true), K(Key.Back) }, "", true),
         new(BindAction.Redo, "重做", Place.Play, new[] { K(Key.Y, true) }, "", true),
         new(BindAction.QuickSave, "快速存档", Place.Play, new[] { K(Key.S, true), K(Key.F5) }, "LB", true),
