@@ -81,6 +81,13 @@ public static class GameBoot
         StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));
         StateDump.Register("texts", e => Platform.UI.UiQuery.TextsJson(e));
         StateDump.Register("focus", e => Platform.UI.UiQuery.FocusJson(e));
+        // The mouse's route preview: the cells marked and what the tap would do there.
+        StateDump.Register("preview", e =>
+        {
+            if (Screens.HoverPreview.Find(e) is not { } preview) return null;
+            var cells = new JsonArray(preview.Cells.Select(c => (JsonNode?)new JsonArray(c.x, c.y)).ToArray());
+            return new JsonObject { ["cells"] = cells, ["action"] = preview.Action };
+        });
         StateDump.Register("tips", _ =>
         {
             if (!Screens.UIManager.HasInstance) return new JsonArray();
