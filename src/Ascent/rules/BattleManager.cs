@@ -80,27 +80,26 @@ public sealed class BattleManager : Component
     }
 
     /// <summary>
-    /// The hit points a fight costs, or −1 when the hero cannot hurt the monster, is absent, or (unless
-    /// <paramref name="trueCost"/>) would not survive. The hero strikes first, so the monster strikes one time fewer.
+    /// What fighting <paramref name="target"/> would be with the hero's numbers as they are now; null without a hero
+    /// on the floor. A question only: the fight in progress, if any, is left as it is.
     /// </summary>
-    public int SimpleMonsterCost(Monster target, bool trueCost)
+    public FightForecast? Forecast(Monster target)
     {
-        battleEnd = false;
-        player = PlayerManager.HasInstance ? PlayerManager.Instance.GetPlayer() : null;
-        if (player == null) return -1;
-        playerAtk = CalcPlayerAtk(target);
-        return Cost(target.HP, target.ATK, target.DEF, playerAtk, PlayerManager.Instance.DEF, PlayerManager.Instance.HP, trueCost);
+        var hero = PlayerManager.HasInstance ? PlayerManager.Instance : null;
+        if (hero?.GetPlayer() == null) return null;
+        return FightCost.Of(new FightSide(hero.HP, CalcPlayerAtk(target), hero.DEF), new FightSide(target.HP, target.ATK, target.DEF));
     }
 
-    /// <summary>The cost formula on plain numbers; the division is in single precision, as the game has always done it.</summary>
-    public static int Cost(int monsterHp, int monsterAtk, int monsterDef, int heroAtk, int heroDef, int heroHp, bool trueCost)
-    {
-        if (monsterDef >= heroAtk) return -1;
-        int rounds = (int)MathF.Ceiling((float)monsterHp / (heroAtk - monsterDef));
-        int damage = heroDef < monsterAtk ? (monsterAtk - heroDef) * (rounds - 1) : 0;
-        if (trueCost) return damage;
-        return damage < heroHp ? damage : -1;
-    }
+    /// <summary>
+    /// The hit points a fight costs, or −1 when the hero cannot hurt the monster, is absent, or (unless
+    /// <paramref name="trueCost"/>) would not survive. Changes nothing: the badges and the handbook ask it while a
+    /// fight runs.
+    /// </summary>
+    public int SimpleMonsterCost(Monster target, bool trueCost) => Forecast(target)?.CostOf(trueCost) ?? -1;
+
+    /// <summary>The cost formula on plain numbers (<see cref="FightCost.Of"/>).</summary>
+    public static int Cost(int monsterHp, int monsterAtk, int monsterDef, int heroAtk, int heroDef, int heroHp, bool trueCost) =>
+        FightCost.Of(new FightSide(heroHp, heroAtk, heroDef), new FightSide(monsterHp, monsterAtk, monsterDef)).CostOf(trueCost);
 
     public void SetEnemyData(Monster target)
     {
