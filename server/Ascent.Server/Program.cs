@@ -1,5 +1,4 @@
 using Ascent.Server;
-using Ascent.Server.Store;
 
 // `dotnet run --project server/Ascent.Server` serves on 127.0.0.1:5080 with ascent-server.db beside it; the
 // other commands change the same database and stop.

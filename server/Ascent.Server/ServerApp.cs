@@ -99,7 +99,7 @@ public static class ServerApp
         MapApi(app, "/api/getAds", FieldRules.GetAds, GetAds);
         app.MapGet("/banners/{name}", BannerPicture);
         app.MapFallback((HttpContext ctx) =>
-            ctx.Request.Path.StartsWithSegments("/api") && HttpMethods.IsPost(ctx.Request.Method) == false && IsApiPath(ctx.Request.Path)
+            ctx.Request.Path.StartsWithSegments("/api") && !HttpMethods.IsPost(ctx.Request.Method) && IsApiPath(ctx.Request.Path)
                 ? Replies.Error(Replies.WrongMethod, "请使用 POST 请求", ctx.Request.Method + " is not accepted here", StatusCodes.Status405MethodNotAllowed)
                 : Replies.Error(Replies.NotFound, "没有这个接口", ctx.Request.Path.Value?.Length > 64 ? null : ctx.Request.Path.Value, StatusCodes.Status404NotFound));
         return app;

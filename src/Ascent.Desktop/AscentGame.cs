@@ -10,7 +10,6 @@ using Ascent.Screens;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Ascent.Desktop;
@@ -56,7 +55,7 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
-    private bool _rememberedFullscreen;
+    private readonly bool _rememberedFullscreen;
     private readonly SaveFileStore _settings;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 

@@ -1,4 +1,3 @@
-using Ascent.Server;
 using Ascent.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Xunit;
