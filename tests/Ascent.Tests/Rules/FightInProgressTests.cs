@@ -2,6 +2,7 @@ using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Platform;
 using Ascent.Platform.UI;
+using Image = Ascent.Platform.UI.Image;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.Tests.Entities;
@@ -102,5 +103,41 @@ public class FightInProgressTests : EntityFloorBase
         Assert.False(Battle.inBattle);
         Assert.Equal(910, Hero.HP);
         Assert.Null(Entity("Monsters/Foe"));
+    }
+
+    private bool Coloured(string path) => UiQuery.Find(engine, path)!.GetComponent<Image>()!.color == Color.White;
+
+    [Theory]
+    // the tool, its button, what it opens once the fight is over
+    [InlineData(ItemIds.Flyer, "Main/Tools/Left/Fly", "Fly")]
+    [InlineData(ItemIds.Flyer, "Main/Bag/View/Content/10052_Button", "Fly")]
+    [InlineData(ItemIds.Bomb, "Main/Bag/View/Content/10023_Button", "ConfirmBox")]
+    public void A_tool_that_would_take_the_hero_away_or_bomb_the_foe_is_grey_and_refused_until_the_fight_is_over(int item, string button, string opens)
+    {
+        // The hero walks up beside the stairs and bumps the vampire there.
+        VampireFloor("Stairs:\n  - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [1, 1] }\n");
+        Bag.Increase(item, 1);
+        Bag.Increase(ItemIds.HolyWater, 1);
+        StepSeconds(0.2f);
+        Assert.True(Coloured(button));
+        engine.Input.SetKey(Key.Right, true);
+        Step(25);
+        engine.Input.SetKey(Key.Right, false);
+        Assert.True(Battle.Fighting);
+        Assert.False(Coloured(button));
+        Assert.True(Coloured("Main/Bag/View/Content/10041_Button"));
+
+        Click(button);
+        Assert.Equal(ToolsInFight.Tip, Tips.FirstOrDefault());
+        Assert.Null(UI.GameObject.Find(opens));
+        StepSeconds(5);
+        Assert.False(Battle.Fighting);
+        Assert.Equal(200, Hero.HP);
+        Assert.Equal(1, Bag.GetItem(item));
+
+        Assert.True(Coloured(button));
+        Click(button);
+        Step();
+        Assert.True(UI.GameObject.Find(opens) != null, string.Join(" / ", Tips) + " at " + HeroCell);
     }
 }
