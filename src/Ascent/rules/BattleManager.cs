@@ -45,6 +45,15 @@ public sealed class BattleManager : Component
     /// <summary>Who strikes next: 1 the hero, 2 the monster.</summary>
     public int attackSide = 1;
 
+    /// <summary>The hero's hit points when the fight began: what the fight costs is measured from them.</summary>
+    private int _heroHpAtStart;
+
+    /// <summary>From a fight's start until its result is applied, in either presentation.</summary>
+    public bool Fighting { get; private set; }
+
+    /// <summary>A fight began or its result was applied: the play screen greys and ungreys what waits for it.</summary>
+    public static event Action? FightChanged;
+
     /// <summary>Monsters whose attack the charm (10022) doubles: the orc, the orc chieftain and the vampire.</summary>
     public static readonly int[] CharmMonsters = { 20008, 20013, 20014 };
 
@@ -122,7 +131,7 @@ public sealed class BattleManager : Component
         if (GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(false);
         player = PlayerManager.HasInstance ? PlayerManager.Instance.GetPlayer() : null;
         playerAtk = CalcPlayerAtk(monster);
-        playerHp = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
+        playerHp = _heroHpAtStart = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
         if (!showBattleUI) return SimpleBattle(beBattle);
 
         var view = Engine.Instantiate(BattleViewPath, UiParent);
@@ -133,6 +142,7 @@ public sealed class BattleManager : Component
         inBattle = true;
         battleEnd = false;
         time = timeInterval * 0.5f;
+        SetFighting(true);
         return true;
     }
 
@@ -154,14 +164,14 @@ public sealed class BattleManager : Component
             DelayCallManager.Instance().AddDelay(EndRunAfterForcedLoss, null, 50);
             return false;
         }
-        int heroHp = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
-        playerHp = finalPlayerHp = heroHp - cost;
+        playerHp = finalPlayerHp = _heroHpAtStart - cost;
         monsterHp = finalMonsterHp = 0;
         finalMonster = target;
         var at = beBattle && player != null ? player.GameObject.Position : target.GameObject.Position;
         ShowBoom(at);
         PlaySound(s => s.attack);
         Invoke(nameof(BattleFinish), 0.6f);
+        SetFighting(true);
         return true;
     }
 
@@ -194,7 +204,8 @@ public sealed class BattleManager : Component
     /// <summary>One blow of the animated fight; <paramref name="onlyCalc"/> leaves the view alone.</summary>
     public void OneTurn(bool onlyCalc)
     {
-        if (monster == null) return;
+        // Once one side is down nobody strikes again, whatever asks for another blow.
+        if (monster == null || battleEnd) return;
         if (attackSide == 1)
         {
             int damage = Math.Max(playerAtk - monster.DEF, 0);
@@ -223,7 +234,8 @@ public sealed class BattleManager : Component
         {
             if (finalMonsterHp <= 0)
             {
-                hero.SubHp(hero.HP - finalPlayerHp, -1);
+                // What the fight cost comes off; hit points gained meanwhile (holy water from the bag) stay.
+                hero.SubHp(_heroHpAtStart - finalPlayerHp, -1);
                 // A monster the story removed meanwhile pays nothing out twice.
                 if (loser.Exists) loser.Defeat();
             }
@@ -235,6 +247,14 @@ public sealed class BattleManager : Component
         }
         CloseView();
         if (GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
+        SetFighting(false);
+    }
+
+    private void SetFighting(bool value)
+    {
+        if (Fighting == value) return;
+        Fighting = value;
+        FightChanged?.Invoke();
     }
 
     private void CloseView()
