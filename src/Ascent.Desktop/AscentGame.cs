@@ -64,6 +64,7 @@ public sealed class AscentGame : Game
 
     public AscentGame(GameSession session)
     {
+        StartupTrace.Mark("SDL started");
         _session = session;
         // A replay watched at N times the speed runs the same 1/60 s updates, N times as often.
         _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / session.Options.Speed);
@@ -131,8 +132,10 @@ public sealed class AscentGame : Game
         if (_session.ScriptDriven && options.Frames == null)
             options.Frames = (int)Math.Min(int.MaxValue, _session.ScriptLastFrame + HeadlessHost.AfterScriptFrames);
 
+        StartupTrace.Mark("window settings");
         _audio = DesktopServices.StartAudio();
         _session.AttachAudio(_audio);
+        StartupTrace.Mark("audio device");
     }
 
     public GameSession Session => _session;
@@ -151,6 +154,7 @@ public sealed class AscentGame : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("graphics device");
         _batch = new SpriteBatch(GraphicsDevice);
         WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _textures = new TextureCache(GraphicsDevice);
@@ -159,6 +163,7 @@ public sealed class AscentGame : Game
         _fonts = FontLoader.Load(_session.Engine.Content);
         _ui = new UiRenderer(GraphicsDevice, _fonts, _textures.Get);
         Relayout();
+        StartupTrace.Mark("renderers and font");
     }
 
     protected override void UnloadContent()
@@ -207,6 +212,7 @@ public sealed class AscentGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_framesDrawn == 1) StartupTrace.Report("first frame drawn");
         // Sleep after the picture is shown, so the next update starts with the freshest input.
         if (!_finishing) _scheduler.WaitForNextStep();
     }
@@ -214,11 +220,13 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
+        if (_framesDrawn == 0) StartupTrace.Mark("first update");
         if (_box.Scale != _glyphsWarmedAt && _fonts != null)
         {
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
             GlyphWarmer.Warm(_batch!, _fonts, engine, _box.Scale);
+            StartupTrace.Mark("glyphs rasterised");
         }
         GraphicsDevice.Clear(BarColor);
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
