@@ -38,7 +38,9 @@ public sealed class PlayScreenKeys : Component
         var input = Engine.Input;
         bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         // S walks down, so the quick save is Ctrl+S (or F5); L alone loads.
-        if ((ctrl && input.GetKeyDown(Key.S)) || input.GetKeyDown(Key.F5) || input.GetPadDown(PadButton.LeftShoulder)) main.FastSave();
+        if ((ctrl && input.GetKeyDown(Key.Z)) || input.GetKeyDown(Key.Back)) main.Undo();
+        else if (ctrl && input.GetKeyDown(Key.Y)) main.Redo();
+        else if ((ctrl && input.GetKeyDown(Key.S)) || input.GetKeyDown(Key.F5) || input.GetPadDown(PadButton.LeftShoulder)) main.FastSave();
         else if (input.GetKeyDown(Key.L) || input.GetKeyDown(Key.F9) || input.GetPadDown(PadButton.RightShoulder)) main.FastLoad();
         else if (input.GetKeyDown(Key.H) || input.GetPadDown(PadButton.X)) main.OnBagItemClick(10011);
         else if (input.GetKeyDown(Key.F) || input.GetPadDown(PadButton.Y)) main.Fly();
