@@ -4,7 +4,6 @@ using Ascent.Platform;
 using Ascent.Platform.Story;
 using Ascent.Rules;
 using Ascent.Script;
-using Ascent.Screens;
 using Xunit;
 
 namespace Ascent.Tests.Entities;
