@@ -15,8 +15,8 @@ using XColor = Microsoft.Xna.Framework.Color;
 namespace Ascent.Desktop;
 
 /// <summary>
-/// The game's window: a portrait, resizable MonoGame window that steps the session at 60 Hz, feeds it live input
-/// and draws the world and the UI canvas letterboxed. Frames where nothing changed are not drawn at all.
+/// The game's window: a resizable MonoGame window that steps the session at 60 Hz, feeds it live input and draws
+/// the world and the UI canvas, portrait and letterboxed in a tall window, landscape in a wide one. Frames where nothing changed are not drawn at all.
 /// </summary>
 public sealed class AscentGame : Game
 {
@@ -31,6 +31,7 @@ public sealed class AscentGame : Game
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
+    private readonly SdlWindowEvents _windowEvents;
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -71,6 +72,7 @@ public sealed class AscentGame : Game
         // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
         // event watch the input installs.
         _input = new DesktopInput();
+        _windowEvents = SdlWindowEvents.Start();
         _graphics = new GraphicsDeviceManager(this)
         {
             // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
@@ -100,6 +102,7 @@ public sealed class AscentGame : Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
+        session.Engine.SetScreen(_box.Shape);
         _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
         // A size asked on the command line is a window of that size, not the screen.
         _rememberedFullscreen = remembered?.Fullscreen == true && options.WindowWidth == null;
@@ -187,6 +190,12 @@ public sealed class AscentGame : Game
         {
             _fullscreenAsked = false;
             ToggleFullscreen();
+        }
+        if (SdlWindowEvents.TakeLost())
+        {
+            // Uncovered, shown again or focused: what is on the screen may not be our picture any more.
+            _needsRedraw = true;
+            _redrawsAfterResize = Math.Max(_redrawsAfterResize, 1);
         }
         if (_checkRealSizeAtFrame >= 0 && _session.Frame >= _checkRealSizeAtFrame)
         {
@@ -361,7 +370,11 @@ public sealed class AscentGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _input.Dispose();
+        if (disposing)
+        {
+            _input.Dispose();
+            _windowEvents.Dispose();
+        }
         base.Dispose(disposing);
     }
 
@@ -384,7 +397,11 @@ public sealed class AscentGame : Game
     private void Relayout()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
+        _session.Engine.SetScreen(_box.Shape);
+        if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");
         _needsRedraw = true;
         // The GL drawable follows a new window size a little after the window does (Mesa's software drawable
         // under Xvfb takes a frame or two): draw a few more pictures, or a still screen stays cut at the old size.
