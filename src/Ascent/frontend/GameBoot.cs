@@ -23,6 +23,9 @@ public static class GameBoot
         FloorFormat.Register(engine);
         SoundsLoading(engine);
         RegisterDumpFields();
+        // The player's keys, from the settings file (a replay's comes from the recording's start files).
+        Frontend.KeyBindings.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
+        Frontend.KeyBindings.Current.ApplyTo(engine.Input);
     }
 
     private static readonly Dictionary<string, Task<Platform.Audio.AudioLibrary>> SoundLibraries = new(StringComparer.Ordinal);
