@@ -261,6 +261,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Finish();
+        // Music asked for is made on a worker into the shared cache: a run that ends meanwhile lets it finish
+        // (a few hundred milliseconds at most), so no half-written file is left behind.
+        GameBoot.Sounds(Engine).Idle().Wait(TimeSpan.FromSeconds(10));
         Engine.Shutdown();
         Log.CloseFile();
         if (_scratchDataDir != null)
