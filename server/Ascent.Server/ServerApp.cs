@@ -21,6 +21,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = FormReader.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            ConnectionLimits.Apply(k, options);
             if (!string.IsNullOrEmpty(options.CertificatePath))
             {
                 var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
@@ -64,6 +65,8 @@ public static class ServerApp
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
 
+        // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.
+        ConnectionLimits.UseForwardedAddress(app, options);
         // A fault inside a handler is a JSON reply and a log line; the server stays up.
         app.Use(async (ctx, next) =>
         {
