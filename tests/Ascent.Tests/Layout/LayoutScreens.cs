@@ -1,6 +1,5 @@
 using Ascent.Platform;
 using Ascent.Platform.Ads;
-using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 
