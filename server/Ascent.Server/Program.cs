@@ -1,5 +1,4 @@
 using Ascent.Server;
-using Ascent.Server.Store;
 
 // `dotnet run --project server/Ascent.Server` serves on 127.0.0.1:5080 with ascent-server.db beside it; the
 // other commands change the same database and stop.
@@ -20,6 +19,12 @@ const string Usage = """
       --urls URLS          where to listen (default http://127.0.0.1:5080; ';' between several)
       --public-address A   the address players reach this server by, for banner pictures
       --rate-limit N       requests a second per address (default 20, bursts of 2N; 0: none)
+      --max-connections N  connections open at once (default 2000; 0: no cap)
+      --max-connections-per-address N
+                           connections one address may hold open (default 64; 0: no cap)
+      --trusted-proxy A[,A..]
+                           load balancers (ADDRESS or ADDRESS/BITS) whose X-Forwarded-For names the player;
+                           without it the header is ignored and the rate limit counts the connection's address
       --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
       --quiet              no request log
     """;

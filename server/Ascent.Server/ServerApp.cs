@@ -21,6 +21,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = FormReader.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            ConnectionLimits.Apply(k, options);
             if (!string.IsNullOrEmpty(options.CertificatePath))
             {
                 var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
@@ -64,6 +65,8 @@ public static class ServerApp
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
 
+        // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.
+        ConnectionLimits.UseForwardedAddress(app, options);
         // A fault inside a handler is a JSON reply and a log line; the server stays up.
         app.Use(async (ctx, next) =>
         {
@@ -99,7 +102,7 @@ public static class ServerApp
         MapApi(app, "/api/getAds", FieldRules.GetAds, GetAds);
         app.MapGet("/banners/{name}", BannerPicture);
         app.MapFallback((HttpContext ctx) =>
-            ctx.Request.Path.StartsWithSegments("/api") && HttpMethods.IsPost(ctx.Request.Method) == false && IsApiPath(ctx.Request.Path)
+            ctx.Request.Path.StartsWithSegments("/api") && !HttpMethods.IsPost(ctx.Request.Method) && IsApiPath(ctx.Request.Path)
                 ? Replies.Error(Replies.WrongMethod, "请使用 POST 请求", ctx.Request.Method + " is not accepted here", StatusCodes.Status405MethodNotAllowed)
                 : Replies.Error(Replies.NotFound, "没有这个接口", ctx.Request.Path.Value?.Length > 64 ? null : ctx.Request.Path.Value, StatusCodes.Status404NotFound));
         return app;

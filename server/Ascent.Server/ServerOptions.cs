@@ -18,6 +18,19 @@ public sealed class ServerOptions
     /// <summary>Sustained requests a second one address may make (0: no limit), with twice as many in a burst.</summary>
     public int RatePerSecond { get; set; } = 20;
 
+    /// <summary>Connections open at once over all addresses; a connection past it is closed at once (0: no cap).</summary>
+    public int MaxConnections { get; set; } = DefaultMaxConnections;
+
+    public const int DefaultMaxConnections = 2000;
+
+    /// <summary>Connections one address may hold open at once (0: no cap); a trusted proxy is not held to it.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = DefaultMaxConnectionsPerAddress;
+
+    public const int DefaultMaxConnectionsPerAddress = 64;
+
+    /// <summary>The load balancers whose X-Forwarded-For names the player's address (none unless given).</summary>
+    public TrustedProxies TrustedProxies { get; } = new();
+
     /// <summary>A PKCS#12 certificate for https addresses in <see cref="Urls"/>; its password comes from ASCENT_SERVER_CERT_PASSWORD.</summary>
     public string? CertificatePath { get; set; }
 
@@ -30,7 +43,8 @@ public sealed class ServerOptions
         string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
 
     /// <summary>
-    /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--cert" and "--quiet" from the arguments;
+    /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--max-connections",
+    /// "--max-connections-per-address", "--trusted-proxy", "--cert" and "--quiet" from the arguments;
     /// ASCENT_SERVER_DB and ASCENT_SERVER_POSTGRES give the database when the arguments do not. What is left is returned.
     /// </summary>
     public static ServerOptions Parse(IEnumerable<string> args, out List<string> rest)
@@ -57,6 +71,9 @@ public sealed class ServerOptions
                     if (!int.TryParse(Next(), out var rate) || rate < 0) throw new ArgumentException("--rate-limit takes a whole number of requests a second (0: none)");
                     o.RatePerSecond = rate;
                     break;
+                case "--max-connections": o.MaxConnections = Count(list[i], Next()); break;
+                case "--max-connections-per-address": o.MaxConnectionsPerAddress = Count(list[i], Next()); break;
+                case "--trusted-proxy": o.TrustedProxies.Add(Next()); break;
                 case "--quiet": o.Quiet = true; break;
                 case "--cert": o.CertificatePath = Next(); break;
                 default: rest.Add(list[i]); break;
@@ -64,4 +81,7 @@ public sealed class ServerOptions
         }
         return o;
     }
+
+    private static int Count(string option, string text) =>
+        int.TryParse(text, out var n) && n >= 0 ? n : throw new ArgumentException($"{option} takes a whole number (0: no cap)");
 }

@@ -1,4 +1,3 @@
-using Ascent.Server;
 using Ascent.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Xunit;
@@ -35,7 +34,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public static IEnumerable<object[]> Databases => [["sqlite"], ["postgres"]];
 
-    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null)
+    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null,
+        Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions
         {
@@ -65,6 +65,7 @@ public sealed class TestServer : IAsyncDisposable
             dir = Path.Combine(Path.GetTempPath(), "ascent-server-tests", Guid.NewGuid().ToString("N"));
             options.SqlitePath = Path.Combine(dir, "accounts.db");
         }
+        configure?.Invoke(options);
         var app = await ServerApp.BuildAsync(options);
         await app.StartAsync();
         var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Ascent.Hosting;
 using Ascent.Platform;
 using Ascent.Tools.Play;
 
@@ -14,11 +15,11 @@ public sealed class ReplayCommand : IToolCommand
 {
     public string Name => "replay";
 
-    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet]";
+    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet] [--dump-state FILE]";
 
     public int Run(string[] args)
     {
-        string? file = null, difficulty = null, content = null;
+        string? file = null, difficulty = null, content = null, dump = null;
         bool quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,6 +28,7 @@ public sealed class ReplayCommand : IToolCommand
                 case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--quiet": quiet = true; break;
+                case "--dump-state" when i + 1 < args.Length: dump = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
                     {
@@ -63,12 +65,13 @@ public sealed class ReplayCommand : IToolCommand
             Console.Error.WriteLine($"replay: {e.Message}");
             return 2;
         }
-        var result = Replay.Run(route, content, difficulty);
+        var result = Replay.Run(route, content, difficulty, dump);
         if (result.Error != null)
         {
             Console.Error.WriteLine($"replay: {result.Error}");
             return 2;
         }
+        if (dump != null && !result.DumpWritten) return 2;
         if (!quiet) Console.Write(result.Report());
         else Console.WriteLine(result.Summary());
         return result.GoalsMet ? 0 : 1;
@@ -91,6 +94,9 @@ public sealed class Replay
     public int Errors { get; init; }
     public string? Error { get; init; }
 
+    /// <summary>The game's state dump at the end was asked for and written.</summary>
+    public bool DumpWritten { get; init; }
+
     /// <summary>Every goal held (a route with no goal only has to end alive).</summary>
     public bool GoalsMet => End != null && !End.Lost && Goals.All(g => g.Met);
 
@@ -98,9 +104,10 @@ public sealed class Replay
 
     /// <summary>
     /// Plays the route; <see cref="Floors"/> keeps the hero's numbers from the first moment on each floor, and the
-    /// end once more (the chart draws them).
+    /// end once more (the chart draws them). With <paramref name="dumpState"/> the game's state dump at the end (the
+    /// same JSON as the game's own --dump-state) is written there.
     /// </summary>
-    public static Replay Run(RouteFile route, string? content, string? difficulty)
+    public static Replay Run(RouteFile route, string? content, string? difficulty, string? dumpState = null)
     {
         difficulty ??= route.Difficulty ?? "classic";
         var watch = Stopwatch.StartNew();
@@ -131,6 +138,7 @@ public sealed class Replay
                 if (game.Frame % 15 == 0) Watch();
             });
             var played = play.Elapsed;
+            bool dumped = dumpState != null && StateDump.Write(game.Engine, dumpState);
             Watch();
             var end = game.Stats();
             floors.Add(end);
@@ -142,7 +150,7 @@ public sealed class Replay
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
             {
             }
-            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount };
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;

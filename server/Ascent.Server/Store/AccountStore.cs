@@ -19,8 +19,8 @@ public sealed class AccountStore
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     /// <summary>
-    /// The switches an account sees: the defaults with the account's own values on top. <paramref name="known"/> is
-    /// false when the openid names no account (an empty openid is a player who has not logged in).
+    /// The switches an account sees: the defaults with the account's own values on top, or the defaults alone when
+    /// the openid names no account (an empty openid is a player who has not logged in).
     /// </summary>
     public async Task<Dictionary<string, bool>> GetSwitchesAsync(string openid, CancellationToken ct = default)
     {

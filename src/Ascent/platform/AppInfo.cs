@@ -37,30 +37,50 @@ public sealed class AppInfo
     /// <summary>The addresses asked for so far (the headless host only records them).</summary>
     public List<string> OpenedUrls { get; } = new();
 
-    /// <summary>A stable id for this installation, made once and kept in the data directory.</summary>
+    /// <summary>The file of the installation's id in the data directory, kept by the save store.</summary>
+    public const string DeviceIdFile = "device-id";
+
+    /// <summary>
+    /// A stable id for this installation, made once and kept in the data directory through the save store (written
+    /// whole, a broken file moved aside, never silently replaced). An id from before, kept as bare text, carries on.
+    /// </summary>
     public string DeviceUniqueId
     {
         get
         {
             if (_deviceId != null) return _deviceId;
-            var file = Path.Combine(DataDir, "device-id");
-            try
+            var store = new Saves.SaveFileStore(DataDir);
+            if (LegacyDeviceId(store) is { } kept)
             {
-                if (File.Exists(file))
-                {
-                    var text = File.ReadAllText(file).Trim();
-                    if (Guid.TryParse(text, out _)) return _deviceId = text;
-                }
-                var id = Guid.NewGuid().ToString("N");
-                Directory.CreateDirectory(DataDir);
-                File.WriteAllText(file, id);
-                return _deviceId = id;
+                // Rewritten in the store's form with the same id (the store would take bare text for a broken file and
+                // move it aside). A failure is only logged: the id is good for this run and the old file still holds it.
+                if (store.Delete(DeviceIdFile)) store.Write("id", kept, DeviceIdFile);
+                return _deviceId = kept;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (store.TryRead<string>("id", DeviceIdFile, out var id))
             {
-                Log.Warning($"cannot keep the device id in {file}: {e.Message}");
-                return _deviceId = Guid.NewGuid().ToString("N");
+                if (Guid.TryParse(id, out _)) return _deviceId = id;
+                store.SetAside(DeviceIdFile, $"'{(id.Length > 40 ? id[..40] + "…" : id)}' is not a device id");
             }
+            id = Guid.NewGuid().ToString("N");
+            if (!store.Write("id", id, DeviceIdFile)) Log.Warning($"the device id cannot be kept in {store.FullPath(DeviceIdFile)}; this run uses a new one");
+            return _deviceId = id;
+        }
+    }
+
+    /// <summary>The id of an older installation, which kept it as the bare text of the file; null otherwise.</summary>
+    private static string? LegacyDeviceId(Saves.SaveFileStore store)
+    {
+        var full = store.FullPath(DeviceIdFile);
+        try
+        {
+            if (!File.Exists(full) || new FileInfo(full).Length > 64) return null;
+            var text = File.ReadAllText(full).Trim();
+            return Guid.TryParse(text, out _) ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -105,7 +125,6 @@ public sealed class AppInfo
         return Path.Combine(home, ".local", "share", "Ascent");
     }
 
-    /// <summary>Creates the data directory and proves it can be written; the message says why not.</summary>
     /// <summary>Why the data directory cannot be written, when that was found at start; null when it is fine.</summary>
     public string? WriteProblem { get; private set; }
 
@@ -126,6 +145,22 @@ public sealed class AppInfo
             WriteProblem = problem;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The cache folder, shared by every data folder of the user on this machine (rendered sounds live there, so a
+    /// new data folder starts warm): ASCENT_CACHE_DIR, else $XDG_CACHE_HOME/Ascent, else ~/.cache/Ascent; null when
+    /// there is no home to put it in. What is kept there can always be made again.
+    /// </summary>
+    public static string? DefaultCacheDir()
+    {
+        var overrideDir = Environment.GetEnvironmentVariable("ASCENT_CACHE_DIR");
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        // The XDG rules ignore a relative path: it would land wherever the game happened to be started.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Ascent");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Ascent");
     }
 
     /// <summary>A throwaway data directory for tests.</summary>

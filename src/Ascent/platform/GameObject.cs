@@ -71,7 +71,7 @@ public sealed class GameObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class GameObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class GameObject
             }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActiveInHierarchy();
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     internal void RefreshActiveInHierarchy()
@@ -280,6 +280,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         c.GameObject = this;
         _components.Add(c);
+        Engine.MarkDirty(this);
         Engine.Register(c);
         if (awaken && _activeInHierarchy) c.HandleBecameActive();
     }

@@ -1,7 +1,7 @@
 using Ascent.Core;
 using Ascent.Platform;
-using Ascent.Script;
 using Ascent.Screens;
+using Ascent.Script;
 using Xunit;
 
 namespace Ascent.Tests.Entities;

@@ -4,7 +4,6 @@ using Ascent.Platform;
 using Ascent.Platform.Story;
 using Ascent.Rules;
 using Ascent.Script;
-using Ascent.Screens;
 using Xunit;
 
 namespace Ascent.Tests.Entities;
@@ -52,32 +51,32 @@ public class UndoTests : EntityFloorBase
         switch (act)
         {
             case "fight":
-                LoadFloor("Monsters:\n  - { name: Slime, template: Prefabs/Monsters/m20002, cell: [3, 0] }\n", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("Monsters:\n  - { name: Slime, template: Prefabs/Monsters/m20002, cell: [3, 0] }\n", new GridCoord(0, 0), number: 40, map: Corridor);
                 break;
             case "door":
-                LoadFloor("Doors:\n  - { name: Gate, template: Prefabs/Doors/Door_Yellow, cell: [3, 0] }\n", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("Doors:\n  - { name: Gate, template: Prefabs/Doors/Door_Yellow, cell: [3, 0] }\n", new GridCoord(0, 0), number: 40, map: Corridor);
                 Bag.Increase(ItemIds.YellowKey, 1);
                 break;
             case "pick-up":
-                LoadFloor("Items:\n  - { name: Gem, template: Prefabs/Items/Gem_Attack, cell: [2, 0], fields: { Item: { ATK: 3 } } }\n", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("Items:\n  - { name: Gem, template: Prefabs/Items/Gem_Attack, cell: [2, 0], fields: { Item: { ATK: 3 } } }\n", new GridCoord(0, 0), number: 40, map: Corridor);
                 break;
             case "tool":
-                LoadFloor("", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("", new GridCoord(0, 0), number: 40, map: Corridor);
                 Bag.Increase(ItemIds.HolyWater, 1);
                 break;
             case "talk":
                 TinyStory();
-                LoadFloor("NPC:\n  - { name: Sage, template: Prefabs/NPC/cartographer, cell: [3, 0] }\n", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("NPC:\n  - { name: Sage, template: Prefabs/NPC/cartographer, cell: [3, 0] }\n", new GridCoord(0, 0), number: 40, map: Corridor);
                 break;
             case "purchase":
                 TinyStory();
-                LoadFloor("NPC:\n  - { name: Merchant, template: Prefabs/NPC/cartographer, cell: [3, 0] }\n", new GridCoord(0, 0), map: Corridor);
+                LoadFloor("NPC:\n  - { name: Merchant, template: Prefabs/NPC/cartographer, cell: [3, 0] }\n", new GridCoord(0, 0), number: 40, map: Corridor);
                 Hero.GOLD = 30;
                 break;
             case "floor change":
-                LoadFloor("Stairs:\n  - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [5, 1] }\n", new GridCoord(0, 0), number: 91, enter: false);
-                LoadFloor("Stairs:\n  - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [3, 0], fields: { Stairs: { toFloorNum: 91, toGrid: [5, 1] } } }\n",
-                    new GridCoord(0, 0), map: Corridor);
+                LoadFloor("Stairs:\n  - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [5, 1] }\n", new GridCoord(0, 0), number: 41, enter: false);
+                LoadFloor("Stairs:\n  - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [3, 0], fields: { Stairs: { toFloorNum: 41, toGrid: [5, 1] } } }\n",
+                    new GridCoord(0, 0), number: 40, map: Corridor);
                 break;
         }
         StepSeconds(0.2f);
@@ -124,7 +123,7 @@ public class UndoTests : EntityFloorBase
             case "floor change":
                 Hold(Key.Right, 50);
                 StepSeconds(0.5f);
-                Assert.Equal(91, Map.curFloorNum);
+                Assert.Equal(41, Map.curFloorNum);
                 break;
         }
         Assert.True(Game.playerCanMove, $"the hero is still held after the {act}");
@@ -185,7 +184,7 @@ public class UndoTests : EntityFloorBase
 
         Chord(Key.Z);
         StepSeconds(0.5f);
-        Assert.Equal(90, Map.curFloorNum);
+        Assert.Equal(40, Map.curFloorNum);
         // Back on the stairs, as the step onto them found the hero, and they do not fire until stepped on again.
         Assert.Equal(new GridCoord(3, 0), HeroCell);
         AssertSameGame(before, Now, "undo of the climb");
@@ -193,10 +192,10 @@ public class UndoTests : EntityFloorBase
         Assert.Equal(written.Item2, File.ReadAllBytes(current));
         Hold(Key.Left, 20);
         StepSeconds(0.3f);
-        Assert.Equal(90, Map.curFloorNum);
+        Assert.Equal(40, Map.curFloorNum);
         Hold(Key.Right, 20);
         StepSeconds(0.3f);
-        Assert.Equal(91, Map.curFloorNum);
+        Assert.Equal(41, Map.curFloorNum);
     }
 
     [Fact]
@@ -217,7 +216,7 @@ public class UndoTests : EntityFloorBase
         AssertSameGame(saved, Now, "an undo straight after the quick load");
 
         Hero.HP = 1000;
-        LoadFloor("Monsters:\n  - { name: Slime, template: Prefabs/Monsters/m20002, cell: [5, 0] }\n", HeroCell, number: 92, map: Corridor);
+        LoadFloor("Monsters:\n  - { name: Slime, template: Prefabs/Monsters/m20002, cell: [5, 0] }\n", HeroCell, number: 42, map: Corridor);
         var before = Now;
         Hold(Key.Right, 60);
         StepSeconds(1.5f);
@@ -230,7 +229,7 @@ public class UndoTests : EntityFloorBase
     [Fact]
     public void The_history_keeps_the_last_hundred_acts_and_a_new_act_ends_the_steps_forward()
     {
-        LoadFloor("", new GridCoord(0, 0), map: Corridor);
+        LoadFloor("", new GridCoord(0, 0), number: 40, map: Corridor);
         // 105 acts, each raising the hit points by one: before act i the hero has i.
         Hero.HP = 0;
         for (int i = 0; i < 105; i++)

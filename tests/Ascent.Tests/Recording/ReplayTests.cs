@@ -212,6 +212,47 @@ public class ReplayTests : IDisposable
         var got = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_dir, f).Replace('\\', '/')).Order();
         Assert.Equal(["evil.start.zip", "target/CurrentGame", "target/save/save1"], got);
 
+        // Someone else's archive: a save far larger than any game (zeros compress to almost nothing), thousands of
+        // entries that are no slot of the game, a slot twice. Only the game's own names come out, each once, and
+        // none larger than a save may be.
+        var flood = File_("flood.start.zip");
+        using (var zip = ZipFile.Open(flood, ZipArchiveMode.Create))
+        {
+            using (var big = zip.CreateEntry("CurrentGame", CompressionLevel.SmallestSize).Open())
+                big.Write(new byte[Platform.Saves.SaveFileStore.MaxFileBytes + 1]);
+            foreach (var name in new[] { "save/save9", "save/save9", "save/save101", "save/save0", "save/autosave" }
+                         .Concat(Enumerable.Range(0, 3000).Select(i => $"save/extra{i}")))
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                w.Write(name);
+            }
+        }
+        var flooded = File_("flooded");
+        Directory.CreateDirectory(flooded);
+        var warnings = new List<string>();
+        void Heard(LogLevel level, string line)
+        {
+            if (level == LogLevel.Warning) warnings.Add(line);
+        }
+        Log.Written += Heard;
+        try
+        {
+            RecordingStore.RestoreStartFiles(flood, flooded);
+        }
+        finally
+        {
+            Log.Written -= Heard;
+        }
+        Assert.Equal(["save/autosave", "save/save9"],
+            Directory.GetFiles(flooded, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(flooded, f).Replace('\\', '/')).Order());
+        Assert.Contains(warnings, l => l.Contains("'CurrentGame' of more than 8 MB"));
+        Assert.Contains(warnings, l => l.Contains("3003 entries that are not game files"));
+
+        // An archive of a size no start files come to is refused before it is opened.
+        var huge = File_("huge.start.zip");
+        using (var fs = File.Create(huge)) fs.SetLength(RecordingStore.MaxStartArchiveBytes + 1);
+        Assert.Throws<InvalidDataException>(() => RecordingStore.RestoreStartFiles(huge, flooded));
+
         var data = File_("data");
         var folder = Path.Combine(data, RecordingStore.Folder);
         Directory.CreateDirectory(folder);

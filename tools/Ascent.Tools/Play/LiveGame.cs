@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Ascent.Core;
 using Ascent.Frontend;
-using Ascent.Movement;
 using Ascent.Hosting;
+using Ascent.Movement;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
@@ -430,16 +430,6 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        // The process's sounds are rendered on a worker into the first game's data folder: let it finish, or it
-        // writes into the folder after it is gone.
-        try
-        {
-            GameBoot.SoundsLoading(Engine).Wait(TimeSpan.FromSeconds(60));
-        }
-        catch (AggregateException)
-        {
-            // A sound that cannot be made was logged by the game; nothing is left half-written either way.
-        }
         Session.Dispose();
         TryDelete(_dataDir);
     }

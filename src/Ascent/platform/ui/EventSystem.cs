@@ -29,6 +29,11 @@ public sealed class EventSystem : IEngineSystem
     private MoveDirection? _heldDirection;
     private double _nextRepeat;
 
+    // The engine's interface change count as of the last layout pass that changed nothing, and as of the last
+    // collection of the elements: while it stands still, both are still right and are not done again.
+    private long _laidOutAt = -1;
+    private long _collectedAt = -1;
+
     private EventSystem(Engine engine) => _engine = engine;
 
     /// <summary>The event system of an engine, made on first use.</summary>
@@ -123,7 +128,7 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The top-most raycast target at a canvas point (y up) on any canvas, as of the last layout.</summary>
     public GameObject? Raycast(Vector2 canvasPoint)
     {
-        Collect();
+        if (_collectedAt != _engine.UiChanges) Collect(Canvas.All(_engine));
         return UiTree.Raycast(_elements, canvasPoint);
     }
 
@@ -134,20 +139,32 @@ public sealed class EventSystem : IEngineSystem
         ResetPointer();
         _hovered.Clear();
         _lastHit = null;
+        _laidOutAt = _collectedAt = -1;
     }
 
     public void Update(float deltaTime)
     {
-        var canvases = Canvas.All(_engine);
-        if (canvases.Count == 0)
+        long changes = _engine.UiChanges;
+        if (changes != _laidOutAt || changes != _collectedAt)
         {
-            ResetPointer();
-            _hovered.Clear();
-            _lastHit = null;
-            return;
+            var canvases = Canvas.All(_engine);
+            if (canvases.Count == 0)
+            {
+                ResetPointer();
+                _hovered.Clear();
+                _elements.Clear();
+                _lastHit = null;
+                _laidOutAt = _collectedAt = -1;
+                return;
+            }
+            if (changes != _laidOutAt)
+            {
+                foreach (var c in canvases) UiLayout.Refresh(c.GameObject);
+                // A pass that moved something runs again next frame, as it always did, until one changes nothing.
+                _laidOutAt = _engine.UiChanges == changes ? changes : -1;
+            }
+            Collect(canvases);
         }
-        foreach (var c in canvases) UiLayout.Refresh(c.GameObject);
-        Collect(canvases);
 
         var input = _engine.Input;
         var p = Canvas.PointerToCanvas(input.PointerPosition);
@@ -188,10 +205,12 @@ public sealed class EventSystem : IEngineSystem
 
     // ---- pointer ------------------------------------------------------------------------------------------
 
-    private void Collect(List<Canvas>? canvases = null)
+    private void Collect(List<Canvas> canvases)
     {
+        long changes = _engine.UiChanges;
         _elements.Clear();
-        foreach (var c in canvases ?? Canvas.All(_engine)) UiTree.Collect(c.GameObject, _elements);
+        foreach (var c in canvases) UiTree.Collect(c.GameObject, _elements);
+        _collectedAt = changes;
     }
 
     private void UpdateHover(GameObject? hit)
