@@ -74,6 +74,15 @@ public static class ServerApp
             {
                 await next(ctx);
             }
+            catch (Exception e) when (!ctx.Response.HasStarted && Store.Database.IsBusy(e))
+            {
+                // Another writer holds the SQLite file: a clear answer the player can retry, not a fault.
+                log.LogWarning("{Path}: the database stayed busy ({Reason})", ctx.Request.Path.Value, e.Message);
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = "2";
+                await ctx.Response.WriteAsJsonAsync(new { code = Replies.Busy, msg = "服务器繁忙，请稍后再试" });
+            }
             catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
             {
                 log.LogError(e, "{Path} failed", ctx.Request.Path.Value);

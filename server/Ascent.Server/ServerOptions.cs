@@ -39,8 +39,15 @@ public sealed class ServerOptions
     /// <summary>Request logging to the console (off in tests and benchmarks).</summary>
     public bool Quiet { get; set; }
 
-    public Store.Database OpenDatabase() =>
-        string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
+    /// <summary>How long a write waits while another writer holds the SQLite file before the player is told the server is busy.</summary>
+    public TimeSpan BusyWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    public Store.Database OpenDatabase()
+    {
+        var db = string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
+        db.BusyWait = BusyWait;
+        return db;
+    }
 
     /// <summary>
     /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--max-connections",
