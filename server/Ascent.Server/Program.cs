@@ -17,7 +17,8 @@ const string Usage = """
       --postgres CONN      PostgreSQL connection string (or $ASCENT_SERVER_POSTGRES) instead of SQLite
     options (serve):
       --urls URLS          where to listen (default http://127.0.0.1:5080; ';' between several)
-      --public-address A   the address players reach this server by, for banner pictures
+      --public-address A   the address players reach this server by, for banner pictures (default: the
+                           address it listens on; listening on every interface, banners need this)
       --rate-limit N       requests a second per address (default 20, bursts of 2N; 0: none)
       --max-connections N  connections open at once (default 2000; 0: no cap)
       --max-connections-per-address N

@@ -64,6 +64,9 @@ public static class ServerApp
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
+        if (string.IsNullOrEmpty(options.PublicAddress) && BannerOrigin.For(options, options.Urls.Split(';'), "http") == null
+            && BannerOrigin.For(options, options.Urls.Split(';'), "https") == null)
+            log.LogWarning("no --public-address and listening on every interface: banners are not listed until --public-address names this server");
 
         // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.
         ConnectionLimits.UseForwardedAddress(app, options);
@@ -181,8 +184,10 @@ public static class ServerApp
         if (openid.Length > 0 && !await store.AccountExistsAsync(openid, ctx.RequestAborted))
             return Replies.Error(Replies.UnknownAccount, "账号不存在，请重新登录");
         var options = ctx.RequestServices.GetRequiredService<ServerOptions>();
-        var origin = !string.IsNullOrEmpty(options.PublicAddress) ? options.PublicAddress : $"{ctx.Request.Scheme}://{ctx.Request.Host}";
-        var rows = await store.GetBannersAsync(ctx.RequestAborted);
+        var listening = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var origin = BannerOrigin.For(options, listening, ctx.Request.Scheme);
+        // With no address to give, no banner is listed (the game then shows none): see --public-address.
+        var rows = origin == null ? [] : await store.GetBannersAsync(ctx.RequestAborted);
         var data = rows.Select(b => new { id = b.Id, image = $"{origin}/banners/{b.Id}.{b.ImageType}", imageType = b.ImageType, url = b.Url });
         return Results.Json(new { code = Replies.Ok, msg = "", data });
     }
