@@ -6,7 +6,8 @@ const string Usage = """
     usage: Ascent.Server [COMMAND] [OPTIONS]
       serve                                   run the server (the default)
       add-cdkey CODE --set showAd=false[,..] [--limit N] [--msg TEXT]
-                                              add a gift code: its effect on the account's switches, how many
+                                              add a gift code (6 to 32 letters and digits, as the game sends
+                                              them): its effect on the account's switches, how many
                                               accounts may use it (default 1), the message shown when it is used
       add-banner --image FILE --url ADDRESS   add a banner: a PNG or JPEG picture, opened address (http/https)
       remove-banner ID                        stop showing a banner

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Ascent.Server.Store;
+using Ascent.Services;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -166,6 +167,8 @@ public static class ServerApp
         var error = FieldRules.Check(form, FieldRules.UseCdKey, "openid");
         if (error != null) return Replies.Error(Replies.UnknownAccount, "请先登录再领取礼包", error);
         error = FieldRules.Check(form, FieldRules.UseCdKey, "cdkey");
+        if (error == null && !GiftCodeRule.IsWellFormed(form["cdkey"]))
+            error = $"a gift code is {GiftCodeRule.MinLength} to {GiftCodeRule.MaxLength} letters and digits";
         if (error != null) return Replies.Error(Replies.BadForm, "请输入正确的礼包码", error);
         var (outcome, message) = await store.UseCdKeyAsync(form["openid"], form["cdkey"], ctx.RequestAborted);
         return outcome switch
