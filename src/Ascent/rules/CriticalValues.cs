@@ -61,7 +61,7 @@ public readonly record struct CriticalValues(
 
     /// <summary>Blows the hero needs: the fight's count, a ceiling of a single-precision division.</summary>
     private static int Count(long attack, int monsterHp, int monsterDef) =>
-        (int)MathF.Ceiling((float)monsterHp / (float)(attack - monsterDef));
+        (int)MathF.Ceiling(monsterHp / (float)(attack - monsterDef));
 
     /// <summary>Hit points lost: the monster strikes once fewer than the hero.</summary>
     private static int Damage(int blows, int monsterAtk, int heroDef) =>
