@@ -32,6 +32,7 @@ public sealed class AscentGame : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private readonly SdlWindowEvents _windowEvents;
+    private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -194,6 +195,7 @@ public sealed class AscentGame : Game
         if (SdlWindowEvents.TakeLost())
         {
             // Uncovered, shown again or focused: what is on the screen may not be our picture any more.
+            Log.Info("the window was shown, uncovered or focused: drawing it again");
             _needsRedraw = true;
             _redrawsAfterResize = Math.Max(_redrawsAfterResize, 1);
         }
@@ -244,6 +246,7 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
+        _pictures?.Drawn(_session.Frame);
 
         if (!_firstFrameLogged)
         {
@@ -374,6 +377,7 @@ public sealed class AscentGame : Game
         {
             _input.Dispose();
             _windowEvents.Dispose();
+            _pictures?.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -105,7 +105,7 @@ public sealed class GameSession : IDisposable
         GameBoot.Configure(engine);
         StartupTrace.Mark("game wired (pictures, sounds)");
         var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
-        var scene = replay?.Header.Scene ?? options.Scene;
+        var scene = replay?.Header.Scene ?? (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene;
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
@@ -117,6 +117,8 @@ public sealed class GameSession : IDisposable
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
         StartupTrace.Mark($"scene {scene} built");
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
+            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
         return session;
     }
 
