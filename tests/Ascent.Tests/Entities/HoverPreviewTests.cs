@@ -1,5 +1,4 @@
 using Ascent.Core;
-using Ascent.Platform;
 using Ascent.Rules;
 using Ascent.Screens;
 using Xunit;
