@@ -121,12 +121,12 @@ public sealed class HoverPreview : Component
         {
             case "Monster" when entity.GetComponent<Monster>() is { } monster:
             {
-                var c = CriticalValues.For(monster);
+                // The same forecast the bump asks before it fights (it reads and changes nothing).
+                var fight = BattleManager.HasInstance ? BattleManager.Instance.Forecast(monster) : null;
                 var name = monster.monsterName == "" ? monster.Name : monster.monsterName;
-                int hp = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
-                if (c is not { CanHurt: true } v) return "攻击" + name + "：不可战胜";
-                if (v.Cost >= hp) return "攻击" + name + "：损失 " + v.Cost + " 生命，会战死";
-                return "攻击" + name + "：损失 " + v.Cost + " 生命";
+                if (fight is not { CanHurt: true } f) return "攻击" + name + "：不可战胜";
+                if (!f.Survives) return "攻击" + name + "：损失 " + f.Damage + " 生命，会战死";
+                return "攻击" + name + "：损失 " + f.Damage + " 生命";
             }
             case "Door" when entity.GetComponent<Door>() is { } door:
             {

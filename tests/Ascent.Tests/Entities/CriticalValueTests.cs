@@ -65,6 +65,7 @@ public class CriticalValueTests : EntityFloorBase
         Assert.Equal("攻击到 104（+4）少一击，省 30 · 防御 +1 省 3", Line(0));
         Assert.Equal("攻击到 101（+1）才能破防", Line(1));
         Assert.Equal("攻击到 110（+10）少一击，省 150 · 防御 +1 省 1", Line(2));
+        Assert.Equal(fight, (Battle.playerAtk, Battle.battleEnd, Battle.player, Battle.monster));
     }
 
     [Fact]
