@@ -248,6 +248,9 @@ public sealed class GameSession : IDisposable
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
+        // A close of the window reaches the game as this frame's input (recorded, and replayed on its frame): with
+        // a game on the board it asks first; otherwise, or asked again while it asks, the game ends.
+        if (Engine.Input.CloseRequested && !Screens.LeaveConfirm.AskFirst(Engine)) Engine.Quit();
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
