@@ -79,7 +79,14 @@ public sealed class GameSession : IDisposable
 
         var dataDir = replay?.DataDir ?? routeScratch ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
         var app = new AppInfo(dataDir);
-        if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
+        if (!windowed)
+        {
+            app.OpenUrlHandler = url =>
+            {
+                Log.Info($"headless: would open {url}");
+                return true;
+            };
+        }
         if (app.EnsureWritable(out var problem))
         {
             Log.OpenFile(Path.Combine(dataDir, "ascent.log"));
