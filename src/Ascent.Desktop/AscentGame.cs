@@ -33,6 +33,7 @@ public sealed class AscentGame : Game
     private readonly DesktopInput _input;
     private readonly SdlWindowEvents _windowEvents;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -204,6 +205,12 @@ public sealed class AscentGame : Game
             _checkRealSizeAtFrame = -1;
             FitToRealSize();
         }
+        if (!_finishing && _signals.Received is { } signal)
+        {
+            Log.Info($"stopped by {signal} at frame {_session.Frame}: the window ends as a close does");
+            _finishing = true;
+            Exit();
+        }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
         {
@@ -359,11 +366,14 @@ public sealed class AscentGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
-        // quit, and the end of a scripted or counted run, close at once.
-        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first: the request goes
+        // to the game as the next frame's input, so the recording keeps it. The game's own quit, the end of a
+        // scripted or counted run (a replay included: none of the player's play is at stake), and a second close
+        // while the question is open close at once.
+        if (!_finishing && !_session.ScriptDriven && LeaveConfirm.WouldAsk(_session.Engine))
         {
             args.Cancel = true;
+            _session.Input.RequestClose();
             _needsRedraw = true;
             return;
         }
@@ -378,6 +388,7 @@ public sealed class AscentGame : Game
             _input.Dispose();
             _windowEvents.Dispose();
             _pictures?.Dispose();
+            _signals.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -150,7 +150,9 @@ public sealed class Replay
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
             {
             }
-            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount, DumpWritten = dumped };
+            // The victory logs its own line at error level; it is the win, reported as such, not a fault on the way.
+            int victoryLines = Log.ErrorLines.Count(l => l == World.GameManager.VictoryLogLine);
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount - victoryLines, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;

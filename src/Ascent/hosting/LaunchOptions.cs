@@ -48,6 +48,12 @@ public sealed class LaunchOptions
     /// <summary>A screen of the catalogue to open after start (for screenshots), by name.</summary>
     public string? Show { get; set; }
 
+    /// <summary>
+    /// An --input script with a route's header starts where the route says (see <see cref="RouteStart"/>). On for
+    /// the command line; the tools, which set up a route's game themselves, leave it off.
+    /// </summary>
+    public bool StartRoutes { get; set; }
+
     /// <summary>How many times faster than play a replay runs in the window.</summary>
     public double Speed { get; set; } = 1;
 
@@ -56,7 +62,7 @@ public sealed class LaunchOptions
     /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new LaunchOptions();
+        var o = new LaunchOptions { StartRoutes = true };
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
