@@ -424,6 +424,8 @@ public static class TowerCheck
                 if (branch.Else != null)
                     foreach (var inner in Invokes(branch.Else)) yield return inner;
             }
+            if (c is WhileCommand loop)
+                foreach (var inner in Invokes(loop.Body)) yield return inner;
         }
     }
 }

@@ -217,6 +217,9 @@ public static class TowerRegions
                             Walk(then, Need(when) is { } need ? needs.Append(need).ToList() : needs);
                         if (branch.Else != null) Walk(branch.Else, needs);
                         break;
+                    case WhileCommand loop:
+                        Walk(loop.Body, needs);
+                        break;
                 }
             }
         }
