@@ -49,6 +49,7 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
     {
         error = null;
+        if (options.LogDebug is bool debug) Log.DebugEnabled = debug;
         var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
         Replay? replay = null;
         if (options.ReplayFile != null)
@@ -97,6 +98,7 @@ public sealed class GameSession : IDisposable
             Log.Error(problem!);
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
+        StartupTrace.Mark("data folder and log");
 
         if (!Directory.Exists(content.Root))
         {
@@ -126,9 +128,12 @@ public sealed class GameSession : IDisposable
         }
 
         var engine = new Engine(content, app);
+        StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
+        StartupTrace.Mark("game wired (pictures, sounds)");
         var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch };
-        var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene : options.Scene);
+        var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
+            : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
         if (route != null)
         {
             // What the difficulty screen leaves for the play scene's start-up.
@@ -145,6 +150,9 @@ public sealed class GameSession : IDisposable
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
+        StartupTrace.Mark($"scene {scene} built");
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
+            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
         return session;
     }
 
@@ -292,6 +300,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Finish();
+        // Music asked for is made on a worker into the shared cache: a run that ends meanwhile lets it finish
+        // (a few hundred milliseconds at most), so no half-written file is left behind.
+        GameBoot.Sounds(Engine).Idle().Wait(TimeSpan.FromSeconds(10));
         Engine.Shutdown();
         Log.CloseFile();
         if (_scratchDataDir != null)

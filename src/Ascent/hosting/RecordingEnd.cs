@@ -1,5 +1,3 @@
-using Ascent.Platform;
-
 namespace Ascent.Hosting;
 
 /// <summary>

@@ -107,11 +107,21 @@ public sealed class SaveLoad : Component
     {
         Log.Info("SaveLoad Save!");
         // Outside the play scene there is no game to fold in; writing the empty record would wipe the one on disk.
-        if (!MapManager.HasInstance || MapManager.Instance.curMap == null)
+        if (!FoldLiveGame(saveName))
         {
             Log.Error("there is no game in play to save; the current-game file is left as it is");
             return false;
         }
+        return Written(Store.Write(SaveKey, save, null));
+    }
+
+    /// <summary>
+    /// Folds the live game (the hero, the bag, the notepad, the floor on screen, the story's variables) into the
+    /// record, in memory only. False, and nothing changed, when no floor is in play.
+    /// </summary>
+    internal bool FoldLiveGame(string saveName)
+    {
+        if (!MapManager.HasInstance || MapManager.Instance.curMap == null) return false;
         save.isDebug = GameManager.DEBUG;
         save.difficult = GameManager.DIFFICULT;
         save.saveName = saveName ?? "";
@@ -124,7 +134,7 @@ public sealed class SaveLoad : Component
         if (BagManager.HasInstance) save.Bag = BagManager.Instance.items;
         if (NotepadManager.HasInstance) save.NotepadActiveIndexes = NotepadManager.Instance.activeIndexes;
         FoldVariables();
-        return Written(Store.Write(SaveKey, save, null));
+        return true;
     }
 
     private void FoldVariables()
@@ -151,7 +161,7 @@ public sealed class SaveLoad : Component
         PushVariables();
     }
 
-    private void PushVariables()
+    internal void PushVariables()
     {
         if (flowchart == null) return;
         foreach (var v in flowchart.Variables.ToArray())
@@ -318,7 +328,10 @@ public sealed class SaveLoad : Component
 
     // ---- floors -------------------------------------------------------------------------------------------
 
-    /// <summary>Captures one floor object's entities into the record (nothing is written to disk).</summary>
+    /// <summary>
+    /// Captures one floor object's entities into the record (nothing is written to disk). The floor gets a new map
+    /// every time and a map once stored is never changed, so the undo history shares them with the record.
+    /// </summary>
     public void SaveFloor(int floorNum, GameObject floorObject)
     {
         var entries = new Dictionary<string, float[]>(StringComparer.Ordinal);

@@ -142,7 +142,6 @@ public sealed class AppInfo
         return Path.Combine(home, ".local", "share", "Ascent");
     }
 
-    /// <summary>Creates the data directory and proves it can be written; the message says why not.</summary>
     /// <summary>Why the data directory cannot be written, when that was found at start; null when it is fine.</summary>
     public string? WriteProblem { get; private set; }
 
@@ -163,6 +162,22 @@ public sealed class AppInfo
             WriteProblem = problem;
             return false;
         }
+    }
+
+    /// <summary>
+    /// The cache folder, shared by every data folder of the user on this machine (rendered sounds live there, so a
+    /// new data folder starts warm): ASCENT_CACHE_DIR, else $XDG_CACHE_HOME/Ascent, else ~/.cache/Ascent; null when
+    /// there is no home to put it in. What is kept there can always be made again.
+    /// </summary>
+    public static string? DefaultCacheDir()
+    {
+        var overrideDir = Environment.GetEnvironmentVariable("ASCENT_CACHE_DIR");
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return Path.GetFullPath(overrideDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        // The XDG rules ignore a relative path: it would land wherever the game happened to be started.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Ascent");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "Ascent");
     }
 
     /// <summary>A throwaway data directory for tests.</summary>

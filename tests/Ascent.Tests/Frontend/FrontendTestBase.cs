@@ -1,5 +1,4 @@
 using Ascent.Core;
-using Ascent.Frontend;
 using Ascent.Platform;
 using Ascent.Platform.Ads;
 using Ascent.Platform.Audio;

@@ -113,6 +113,8 @@ public class SettingsTests : FrontendTestBase
     [InlineData("12345", "ABCDEFGH", "请先登录账号，才能使用礼包码")]
     [InlineData("123456", "12345", "请输入正确的礼包码")]
     [InlineData("123456", "", "请输入正确的礼包码")]
+    // The server's rule too: letters and digits only (the field itself takes at most 32).
+    [InlineData("123456", "ABC-123", "请输入正确的礼包码")]
     // Six characters are sent; the tip is the server's message.
     [InlineData("123456", "ABC123", "领取成功")]
     public void A_gift_code_is_checked_before_it_is_sent(string openid, string code, string tip)

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Ascent.Core;
 using Ascent.Persistence;
 using Ascent.Platform;

@@ -71,6 +71,38 @@ public class ReplayTests : IDisposable
         Assert.Equal(playerGame, File.ReadAllText(Path.Combine(data, "CurrentGame")));
     }
 
+    private JsonObject Play(string name, string script, string? recording = null)
+    {
+        var input = File_(name + ".txt");
+        File.WriteAllText(input, script);
+        var dump = File_(name + ".json");
+        var args = new List<string> { "--headless", "--content", TestPaths.ContentDir, "--data-dir", File_(name), "--scene", "MainScene",
+            "--input", input, "--frames", "1000", "--dump-state", dump };
+        if (recording != null) args.AddRange(["--record", recording]);
+        Assert.Equal(0, Run(args.ToArray()));
+        return Dump(dump);
+    }
+
+    [Fact]
+    public void Undos_and_a_redo_in_a_recorded_play_replay_to_the_same_game()
+    {
+        // After the warden, the slime, the key and the door: two steps back (the door, the key), one forward (the key).
+        const string undo = "900 down LeftControl\n901 down Z\n902 up Z\n910 down Z\n911 up Z\n920 down Y\n921 up Y\n922 up LeftControl\n";
+        var plain = Play("plain", Walk);
+        var recording = File_("undo-play.txt");
+        var played = Play("undo", Walk + undo, recording);
+        // The undos did something: the door the plain play opened stands again, and the key is back in the bag.
+        Assert.Null(plain["entities"]!["Doors"]!["Door_5"]);
+        Assert.NotNull(played["entities"]!["Doors"]!["Door_5"]);
+        Assert.False(JsonNode.DeepEquals(plain["bag"], played["bag"]));
+
+        var replayed = File_("replayed.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--replay", recording, "--dump-state", replayed));
+        var again = Dump(replayed);
+        foreach (var key in GameState)
+            Assert.True(JsonNode.DeepEquals(played[key], again[key]), $"'{key}': played {played[key]?.ToJsonString()}, replayed {again[key]?.ToJsonString()}");
+    }
+
     public static TheoryData<string, string, string> Refused => new()
     {
         { "content", "sha256:0123456789abcdef", "it was recorded with other content (sha256:0123456789ab…) than this game has" },
