@@ -59,7 +59,7 @@ public sealed class LoginCheck
                 && u.GetString()!.Length <= FieldRules.MaxLength["platform_unionid"] ? u.GetString() : null;
             return (Outcome.Verified, union);
         }
-        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException && !ct.IsCancellationRequested)
+        catch (Exception e) when (e is HttpRequestException or IOException or JsonException or TaskCanceledException && !ct.IsCancellationRequested)
         {
             return (Outcome.VerifierDown, null);
         }
