@@ -57,9 +57,11 @@ public sealed class UISetting : Component
     {
         if (_bannerButton == null && _banner is { ActiveSelf: true } && _banner.GetComponent<Button>() is { } button)
         {
-            // The banner became a button when its picture arrived: it joins the keys' order, just above "back".
+            // The banner became a button when its picture arrived: it joins the keys' order, just above the row
+            // of "back" (and the key bindings beside it).
             _bannerButton = button;
-            int back = quitButton != null ? buttons.IndexOf(quitButton) : -1;
+            var backRow = quitButton?.GameObject.Parent;
+            int back = buttons.FindIndex(b => b != null && b.GameObject.Parent == backRow);
             buttons.Insert(back >= 0 ? back : buttons.Count, button);
             RebuildKeyOrder(selectFirst: false);
         }
@@ -158,6 +160,9 @@ public sealed class UISetting : Component
         var image = banner.GetComponent<Image>();
         if (image != null) SelfSDK.Instance.GetBanner(image, "setting");
     }
+
+    /// <summary>The key bindings page, over this screen (which stays open under it).</summary>
+    public void OnKeyBindingsClick() => Engine.Instantiate("Prefabs/UI/KeyBindings", GameObject.Parent);
 
     public void SetCloseCallback(Action _closeCallback) => closeCallback = _closeCallback;
 

@@ -152,9 +152,9 @@ public class SettingsTests : FrontendTestBase
         Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
         engine.Input.AddText(nickname);
         Step();
+        // Enter in the name field signs in, as OK does.
         Press(Key.Enter);
-        Press(Key.Down);
-        Press(Key.Enter);
+        Assert.Empty(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
     }
 
     [Fact]
@@ -163,10 +163,14 @@ public class SettingsTests : FrontendTestBase
         OpenSettings();
         const string label = "QQLogin/LoginText";
         Assert.Equal("你还没有登录，请点击下方按钮登录", Label(Path(label)));
-        // The sign-in dialog cancelled with Escape: the login failed, and the settings under it stay open.
+        // The sign-in dialog cancelled with Escape: the login failed, and the settings under it stay open. Enter with
+        // no name only asks for one; Escape ends the typing, and a second Escape cancels.
         Click(Path("QQLogin/Button"));
         Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
         Press(Key.Enter);
+        Assert.Single(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
+        Assert.Contains("请输入昵称", engine.FindAll<Ascent.Platform.Login.SignInDialog>().Single().hintText!.text);
+        Press(Key.Escape);
         Press(Key.Escape);
         Assert.Empty(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
         Assert.Equal("登录失败", Label(Path(label)));
