@@ -33,7 +33,7 @@ public abstract class ClientTestBase : IAsyncDisposable, IDisposable
             lock (log) log.Add((level, text));
         };
         Log.Written += _hook;
-        engine = new Engine(new ContentPaths(ContentDir), new AppInfo(Path.Combine(ownRoot, "home", "data")) { OpenUrlHandler = _ => { } });
+        engine = new Engine(new ContentPaths(ContentDir), new AppInfo(Path.Combine(ownRoot, "home", "data")) { OpenUrlHandler = _ => true });
         GameBoot.Configure(engine);
         engine.LoadSceneNow("StartScene");
         RewardVideoSdk.LoadDelay = 0.1f;
