@@ -10,7 +10,6 @@ using Ascent.Screens;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Ascent.Desktop;
@@ -34,6 +33,7 @@ public sealed class AscentGame : Game
     private readonly DesktopInput _input;
     private readonly SdlWindowEvents _windowEvents;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -62,7 +62,7 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
-    private bool _rememberedFullscreen;
+    private readonly bool _rememberedFullscreen;
     private readonly SaveFileStore _settings;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 
@@ -71,6 +71,7 @@ public sealed class AscentGame : Game
 
     public AscentGame(GameSession session)
     {
+        StartupTrace.Mark("SDL started");
         _session = session;
         // A replay watched at N times the speed runs the same 1/60 s updates, N times as often.
         _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / session.Options.Speed);
@@ -140,8 +141,10 @@ public sealed class AscentGame : Game
         if (_session.ScriptDriven && options.Frames == null)
             options.Frames = (int)Math.Min(int.MaxValue, _session.ScriptLastFrame + HeadlessHost.AfterScriptFrames);
 
+        StartupTrace.Mark("window settings");
         _audio = DesktopServices.StartAudio();
         _session.AttachAudio(_audio);
+        StartupTrace.Mark("audio device");
     }
 
     public GameSession Session => _session;
@@ -160,6 +163,7 @@ public sealed class AscentGame : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("graphics device");
         _batch = new SpriteBatch(GraphicsDevice);
         WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _textures = new TextureCache(GraphicsDevice);
@@ -168,6 +172,7 @@ public sealed class AscentGame : Game
         _fonts = FontLoader.Load(_session.Engine.Content);
         _ui = new UiRenderer(GraphicsDevice, _fonts, _textures.Get);
         Relayout();
+        StartupTrace.Mark("renderers and font");
     }
 
     protected override void UnloadContent()
@@ -204,6 +209,12 @@ public sealed class AscentGame : Game
             _checkRealSizeAtFrame = -1;
             FitToRealSize();
         }
+        if (!_finishing && _signals.Received is { } signal)
+        {
+            Log.Info($"stopped by {signal} at frame {_session.Frame}: the window ends as a close does");
+            _finishing = true;
+            Exit();
+        }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
         {
@@ -223,6 +234,11 @@ public sealed class AscentGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_framesDrawn == 1)
+        {
+            StartupTrace.Report("first frame drawn");
+            StartupGate.Release();
+        }
         // Sleep after the picture is shown, so the next update starts with the freshest input.
         if (!_finishing) _scheduler.WaitForNextStep();
     }
@@ -230,6 +246,7 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
+        if (_framesDrawn == 0) StartupTrace.Mark("first update");
         // While the window is being dragged to new sizes, the glyphs of each passing size come as they are drawn;
         // the whole tree is warmed once the size has held for a moment (or for a new scene).
         bool settled = _glyphsWarmedAt < 0 || _session.Frame - _relayoutFrame >= WarmAfterResizeFrames;
@@ -238,6 +255,7 @@ public sealed class AscentGame : Game
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
             GlyphWarmer.Warm(_batch!, _fonts, engine, _box.Scale);
+            StartupTrace.Mark("glyphs rasterised");
         }
         GraphicsDevice.Clear(BarColor);
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
@@ -359,11 +377,14 @@ public sealed class AscentGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
-        // quit, and the end of a scripted or counted run, close at once.
-        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first: the request goes
+        // to the game as the next frame's input, so the recording keeps it. The game's own quit, the end of a
+        // scripted or counted run (a replay included: none of the player's play is at stake), and a second close
+        // while the question is open close at once.
+        if (!_finishing && !_session.ScriptDriven && LeaveConfirm.WouldAsk(_session.Engine))
         {
             args.Cancel = true;
+            _session.Input.RequestClose();
             _needsRedraw = true;
             return;
         }
@@ -378,6 +399,7 @@ public sealed class AscentGame : Game
             _input.Dispose();
             _windowEvents.Dispose();
             _pictures?.Dispose();
+            _signals.Dispose();
         }
         base.Dispose(disposing);
     }

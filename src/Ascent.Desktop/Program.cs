@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime up, Main entered");
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -46,6 +47,7 @@ public static class Program
             // HeadlessHost returns 2 itself when the session cannot start.
             return HeadlessHost.Run(options);
         }
+        StartupTrace.Mark("command line read");
         return RunWindow(options);
     }
 
@@ -75,9 +77,12 @@ public static class Program
             return ExitCannotStart;
         }
         AscentGame? game = null;
+        // Music and server requests wait until the first frame is on screen (the window opens the gate then).
+        StartupGate.Hold();
         try
         {
             game = new AscentGame(session);
+            StartupTrace.Mark("window object made");
             // A display that is named but cannot be reached leaves SDL on a driver that shows nothing.
             if (WindowIcon.VideoDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             {
@@ -95,6 +100,7 @@ public static class Program
         }
         finally
         {
+            StartupGate.Release();
             game?.Dispose();
             DesktopServices.StopAudio();
         }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Ascent.Desktop.Rendering;
 using Xunit;
 
 namespace Ascent.WindowTests;

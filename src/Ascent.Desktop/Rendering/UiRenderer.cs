@@ -45,13 +45,13 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Elements drawn by the last call (images, texts and carets), for the logs.</summary>
     public int LastDrawCount { get; private set; }
 
+    private readonly HashSet<GameObject> _reported = new();
+
     /// <summary>
     /// Draws every active canvas. <paramref name="canvasToScreen"/> maps reference-canvas pixels ((0, 0) top-left,
     /// y down, as the pointer has them) to back-buffer pixels; <paramref name="canvasToScreenScale"/> is its scale.
     /// The batch must not be open: each stretch of one clipping rectangle gets its own Begin/End.
     /// </summary>
-    private readonly HashSet<GameObject> _reported = new();
-
     public void Draw(SpriteBatch batch, Engine engine, Matrix canvasToScreen, float canvasToScreenScale)
     {
         LastDrawCount = 0;

@@ -101,7 +101,29 @@ public sealed class Engine
         QuitRequested?.Invoke();
     }
 
-    public void MarkDirty() => IsDirty = true;
+    /// <summary>
+    /// Counts the changes that may have touched a user interface: the event system lays out and hit-tests afresh
+    /// only when it moved, so a frame where only the world changed (the hero walking) costs the interface nothing.
+    /// A change that names no object counts, whatever it was.
+    /// </summary>
+    public long UiChanges { get; private set; }
+
+    public void MarkDirty()
+    {
+        IsDirty = true;
+        UiChanges++;
+    }
+
+    /// <summary>A change of colour or alpha only: drawn anew, but nothing moves, so no layout or hit test is redone.</summary>
+    public void MarkLookChanged() => IsDirty = true;
+
+
+    /// <summary>A change to one object: under a root without a canvas (the floor, the hero) it leaves <see cref="UiChanges"/> be.</summary>
+    public void MarkDirty(GameObject source)
+    {
+        IsDirty = true;
+        if (source.Root.GetComponent<UI.Canvas>() != null) UiChanges++;
+    }
 
     public void ClearDirty() => IsDirty = false;
 
@@ -129,7 +151,7 @@ public sealed class Engine
         {
             o.SetParentInternalForNew(parent);
         }
-        MarkDirty();
+        MarkDirty(o);
         return o;
     }
 
@@ -176,6 +198,7 @@ public sealed class Engine
     public void Destroy(Component? component)
     {
         if (component == null || !component.Exists) return;
+        MarkDirty(component.GameObject);
         component.DestroySelf();
         _listsNeedCompaction = true;
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Ascent.Core;
 using Ascent.Platform;
 using Ascent.Platform.UI;
-using Ascent.Screens;
 using Ascent.Tests.PlayScreen;
 using Xunit;
 

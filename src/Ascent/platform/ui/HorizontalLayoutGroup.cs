@@ -3,7 +3,7 @@ namespace Ascent.Platform.UI;
 /// <summary>
 /// A row, left to right. <see cref="childControlHeight"/> stretches the children to the inner height. With
 /// <see cref="wrap"/> the row breaks into lines at the group's inner width (a grid of equal buttons), top to
-/// bottom <see cref="spacing"/> apart, and <see cref="LayoutGroup.fitContent"/> fits the group's height instead.
+/// bottom <see cref="LayoutGroup.spacing"/> apart, and <see cref="LayoutGroup.fitContent"/> fits the group's height instead.
 /// </summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {

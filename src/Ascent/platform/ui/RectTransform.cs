@@ -127,7 +127,7 @@ public sealed class RectTransform : Component
     {
         if (field == value) return;
         field = value;
-        if (Exists) Engine.MarkDirty();
+        if (Exists) Engine.MarkDirty(GameObject);
     }
 
     internal static (Vector2 min, Vector2 max, Vector2 pivot) Preset(AnchorPreset p) => p switch
