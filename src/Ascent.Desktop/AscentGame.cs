@@ -33,6 +33,7 @@ public sealed class AscentGame : Game
     private readonly DesktopInput _input;
     private readonly SdlWindowEvents _windowEvents;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private int _stepsSincePicture;
     private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
@@ -224,8 +225,12 @@ public sealed class AscentGame : Game
             if (_session.IsFinished) _finishing = true;
         }
         base.Update(gameTime);
+        _stepsSincePicture += steps;
         if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty)
         {
+            // Updates that changed nothing on screen: no picture for them.
+            if (_stepsSincePicture > 0) _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: false);
+            _stepsSincePicture = 0;
             SuppressDraw();
             _scheduler.WaitForNextStep();
         }
@@ -264,13 +269,14 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
-        _pictures?.Drawn(_session.Frame);
+        _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: true);
+        _stepsSincePicture = 0;
 
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, scale {_box.Scale:0.###})");
+            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, {(_box.Landscape ? "landscape" : "portrait")}, scale {_box.Scale:0.###})");
         }
         if (_finishing)
         {
