@@ -44,6 +44,7 @@ public static class ScreenCatalogue
         Play("in-game menu", "menu", "Menu", Press(Key.Escape)),
         Play("settings in the game", "settings", "Settings", Press(Key.Escape), Click("Menu/Panel/Settings")),
         Play("save slots to save", "save", "Save", Press(Key.Escape), Click("Menu/Panel/Save")),
+        Play("key bindings", "bindings", "KeyBindings", Press(Key.Escape), Click("Menu/Panel/Settings"), Click("Settings/Panel/Back/Keys")),
         Play("key help", "keys", "KeyHelp", Press(Key.F1)),
         Play("handbook", "handbook", "Handbook", Do(e => Own(10011)), Press(Key.H)),
         Play("notepad", "story-notepad", "Notepad", Do(e => Own(10012)), Press(Key.N)),
