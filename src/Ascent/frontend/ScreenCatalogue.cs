@@ -61,7 +61,8 @@ public static class ScreenCatalogue
         Play("quick shop", null, "QuickShop", Do(e => Open(e, "Prefabs/UI/QuickShop"))),
         // The slime behind the gate the warden opens, fought with the confirm key.
         Play("battle view", "battle", "Battle", TapCell(5, 2), Press(Key.Enter), Wait(10)),
-        Play("damage badges", "badges", "MonstersCost", Press(Key.M)),
+        // With the server's video switch on, the sponsor screen comes first: sat through, its reward is the badges.
+        Play("damage badges", "badges", "MonstersCost", Press(Key.M), Wait(330), Click("SponsorScreen/Close")),
         Play("gifts", null, "Gift", Do(e => Open(e, "Prefabs/UI/Gift"))),
         Play("defeat", "gameover", "GameOver", Do(e => Open(e, "Prefabs/UI/GameOver"))),
         Play("victory", "victory", "GameEnd", Do(e => Open(e, "Prefabs/UI/GameEnd"))),
