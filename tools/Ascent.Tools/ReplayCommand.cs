@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Ascent.Hosting;
 using Ascent.Platform;
 using Ascent.Tools.Play;
 
@@ -14,11 +15,11 @@ public sealed class ReplayCommand : IToolCommand
 {
     public string Name => "replay";
 
-    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet] [--trail OUT]";
+    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet] [--dump-state FILE] [--trail OUT]";
 
     public int Run(string[] args)
     {
-        string? file = null, difficulty = null, content = null, trail = null;
+        string? file = null, difficulty = null, content = null, dump = null, trail = null;
         bool quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,6 +28,7 @@ public sealed class ReplayCommand : IToolCommand
                 case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--quiet": quiet = true; break;
+                case "--dump-state" when i + 1 < args.Length: dump = args[++i]; break;
                 case "--trail" when i + 1 < args.Length: trail = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
@@ -64,12 +66,13 @@ public sealed class ReplayCommand : IToolCommand
             Console.Error.WriteLine($"replay: {e.Message}");
             return 2;
         }
-        var result = Replay.Run(route, content, difficulty, trail != null);
+        var result = Replay.Run(route, content, difficulty, dump, trail != null);
         if (result.Error != null)
         {
             Console.Error.WriteLine($"replay: {result.Error}");
             return 2;
         }
+        if (dump != null && !result.DumpWritten) return 2;
         if (trail != null)
         {
             // One line per floor: the cells the hero stood on there, in the order first reached, each with its
@@ -108,6 +111,9 @@ public sealed class Replay
     public int Errors { get; init; }
     public string? Error { get; init; }
 
+    /// <summary>The game's state dump at the end was asked for and written.</summary>
+    public bool DumpWritten { get; init; }
+
     /// <summary>Every goal held (a route with no goal only has to end alive).</summary>
     public bool GoalsMet => End != null && !End.Lost && Goals.All(g => g.Met);
 
@@ -115,9 +121,10 @@ public sealed class Replay
 
     /// <summary>
     /// Plays the route; <see cref="Floors"/> keeps the hero's numbers from the first moment on each floor, and the
-    /// end once more (the chart draws them).
+    /// end once more (the chart draws them). With <paramref name="dumpState"/> the game's state dump at the end (the
+    /// same JSON as the game's own --dump-state) is written there.
     /// </summary>
-    public static Replay Run(RouteFile route, string? content, string? difficulty, bool trail = false, bool board = false)
+    public static Replay Run(RouteFile route, string? content, string? difficulty, string? dumpState = null, bool trail = false, bool board = false)
     {
         difficulty ??= route.Difficulty ?? "classic";
         var watch = Stopwatch.StartNew();
@@ -160,6 +167,7 @@ public sealed class Replay
                 }
             });
             var played = play.Elapsed;
+            bool dumped = dumpState != null && StateDump.Write(game.Engine, dumpState);
             Watch();
             var end = game.Stats();
             floors.Add(end);
@@ -171,7 +179,9 @@ public sealed class Replay
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
             {
             }
-            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount };
+            // The victory logs its own line at error level; it is the win, reported as such, not a fault on the way.
+            int victoryLines = Log.ErrorLines.Count(l => l == World.GameManager.VictoryLogLine);
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount - victoryLines, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
             replay.Trail.AddRange(cells);
             foreach (var (floor, l) in left) replay.Left[floor] = l;

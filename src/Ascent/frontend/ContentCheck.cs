@@ -59,15 +59,6 @@ public static class ContentCheck
                     context.Report($"{engine.Content.Relative(contentRoot)}: the {pass.Name} check failed: {e.GetBaseException().Message}");
                 }
             }
-            // Rendering started with the engine; it is waited for so nothing writes into the folder once it is gone.
-            try
-            {
-                GameBoot.SoundsLoading(engine).Wait();
-            }
-            catch (AggregateException e)
-            {
-                context.Report($"sounds could not be made: {e.GetBaseException().Message}");
-            }
         }
         finally
         {

@@ -1,8 +1,8 @@
 using Ascent.Core;
 using Ascent.Platform;
-using Ascent.Script;
 using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Script;
 using Xunit;
 
 namespace Ascent.Tests.Entities;

@@ -5,7 +5,6 @@ using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.Script;
-using Ascent.World;
 using Xunit;
 
 namespace Ascent.Tests.Entities;

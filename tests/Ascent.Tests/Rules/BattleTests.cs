@@ -18,6 +18,8 @@ public class BattleCostTests
     [InlineData(250, 80, 20, 100, 50, 90, -1, 90)]            // costs exactly the hero's hit points: refused
     [InlineData(80, 900, 20, 100, 50, 10, 0, 0)]              // killed in one blow, whatever its attack
     [InlineData(16777217, 2, 0, 1, 1, int.MaxValue, 16777215, 16777215)] // the division is single precision
+    [InlineData(16777216, int.MaxValue, 0, 1, 0, int.MaxValue, -1, int.MaxValue)] // too big for an int: held, not wrapped
+    [InlineData(0, 500, 0, 10, 0, 100, 0, 0)]                 // a monster with no hit points left costs nothing
     public void The_cost_of_a_fight(int mHp, int mAtk, int mDef, int atk, int def, int hp, int cost, int trueCost)
     {
         Assert.Equal(cost, BattleManager.Cost(mHp, mAtk, mDef, atk, def, hp, false));
