@@ -11,6 +11,7 @@ public class KeyBindingsTests : FrontendTestBase
 {
     public override void Dispose()
     {
+        Ascent.Movement.AutoPickup.Set(false, new SaveFileStore(engine.App.DataDir));
         KeyBindings.Use(KeyBindings.Defaults());
         base.Dispose();
     }
@@ -120,5 +121,21 @@ public class KeyBindingsTests : FrontendTestBase
         Assert.Contains(logged, l => l.StartsWith("the key bindings in SettingSave cannot be used") && l.Contains(reason));
         // The rest of the file is untouched.
         Assert.Equal(0.3f, store.Read("musicVolume", 0f, SettingsFile));
+    }
+
+    [Fact]
+    public void The_auto_pick_up_is_off_until_turned_on_in_the_settings_and_stays_on_after_a_restart()
+    {
+        Open("StartScene");
+        Click("StartMenu/Buttons/Settings");
+        Step();
+        var button = Screen<UISetting>().GameObject.Name + "/Panel/Options/AutoPickup";
+        Assert.Equal("自动拾取：关", Label(button + "/Text"));
+        Click(button);
+        Step();
+        Assert.StartsWith("自动拾取：开", Label(button + "/Text"));
+        Press(Key.Escape);
+        GameBoot.Configure(engine);
+        Assert.True(Ascent.Movement.AutoPickup.Enabled);
     }
 }

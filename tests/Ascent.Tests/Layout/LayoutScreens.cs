@@ -22,6 +22,11 @@ public static class LayoutScreens
         new("start menu", "StartScene", _ => { }),
         new("difficulty", "StartScene", w => w.Click("StartMenu/Buttons/Play")),
         new("settings from the start menu", "StartScene", w => w.Click("StartMenu/Buttons/Settings")),
+        new("key bindings", "StartScene", w =>
+        {
+            w.Click("StartMenu/Buttons/Settings");
+            w.Click("Settings/Panel/Back/Keys");
+        }),
         new("save slots to load", "StartScene", w => w.Click("StartMenu/Buttons/Load")),
         new("recommended games", "StartScene", w => w.Click("StartMenu/Buttons/RecGames")),
         new("sign-in", "StartScene", w => w.Root(SocialLoginSdkTemplate)),
