@@ -20,6 +20,7 @@ public sealed class PlayScreenKeys : Component
         ("Fly", Frontend.BindAction.Fly), ("Damage", Frontend.BindAction.Damage), ("Shop", Frontend.BindAction.QuickShop),
         ("Gift", Frontend.BindAction.Gift), ("Save", Frontend.BindAction.QuickSave), ("Load", Frontend.BindAction.QuickLoad),
         ("Menu", Frontend.BindAction.Menu), ("Help", Frontend.BindAction.KeyHelp), ("Undo", Frontend.BindAction.Undo),
+        ("Redo", Frontend.BindAction.Redo),
     };
 
     protected internal override void Awake()
