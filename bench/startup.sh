@@ -43,7 +43,11 @@ if [ "$build" = 1 ]; then
 fi
 out() { # the build output folder of a project, in-tree or under ASCENT_ARTIFACTS
   local name=$1 project=$2
-  if [ -n "${ASCENT_ARTIFACTS:-}" ]; then echo "$ASCENT_ARTIFACTS/bin/$name/release"; else echo "$repo/$project/bin/Release/net10.0"; fi
+  if [ -n "${ASCENT_ARTIFACTS:-}" ]; then
+    # Precompiled builds carry their runtime in the folder's name.
+    for d in "$ASCENT_ARTIFACTS/bin/$name/release_linux-x64" "$ASCENT_ARTIFACTS/bin/$name/release"; do [ -d "$d" ] && { echo "$d"; return; }; done
+  fi
+  echo "$repo/$project/bin/Release/net10.0"
 }
 game="$(out Ascent.Desktop src/Ascent.Desktop)/Ascent.Desktop"
 probe="$(out EmptyWindow bench/EmptyWindow)/EmptyWindow"

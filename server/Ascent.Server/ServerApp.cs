@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Ascent.Server.Store;
+using Ascent.Services;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -64,6 +65,9 @@ public static class ServerApp
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
+        if (string.IsNullOrEmpty(options.PublicAddress) && BannerOrigin.For(options, options.Urls.Split(';'), "http") == null
+            && BannerOrigin.For(options, options.Urls.Split(';'), "https") == null)
+            log.LogWarning("no --public-address and listening on every interface: banners are not listed until --public-address names this server");
 
         // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.
         ConnectionLimits.UseForwardedAddress(app, options);
@@ -73,6 +77,15 @@ public static class ServerApp
             try
             {
                 await next(ctx);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && Store.Database.IsBusy(e))
+            {
+                // Another writer holds the SQLite file: a clear answer the player can retry, not a fault.
+                log.LogWarning("{Path}: the database stayed busy ({Reason})", ctx.Request.Path.Value, e.Message);
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = "2";
+                await ctx.Response.WriteAsJsonAsync(new { code = Replies.Busy, msg = "服务器繁忙，请稍后再试" });
             }
             catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
             {
@@ -154,6 +167,8 @@ public static class ServerApp
         var error = FieldRules.Check(form, FieldRules.UseCdKey, "openid");
         if (error != null) return Replies.Error(Replies.UnknownAccount, "请先登录再领取礼包", error);
         error = FieldRules.Check(form, FieldRules.UseCdKey, "cdkey");
+        if (error == null && !GiftCodeRule.IsWellFormed(form["cdkey"]))
+            error = $"a gift code is {GiftCodeRule.MinLength} to {GiftCodeRule.MaxLength} letters and digits";
         if (error != null) return Replies.Error(Replies.BadForm, "请输入正确的礼包码", error);
         var (outcome, message) = await store.UseCdKeyAsync(form["openid"], form["cdkey"], ctx.RequestAborted);
         return outcome switch
@@ -172,8 +187,10 @@ public static class ServerApp
         if (openid.Length > 0 && !await store.AccountExistsAsync(openid, ctx.RequestAborted))
             return Replies.Error(Replies.UnknownAccount, "账号不存在，请重新登录");
         var options = ctx.RequestServices.GetRequiredService<ServerOptions>();
-        var origin = !string.IsNullOrEmpty(options.PublicAddress) ? options.PublicAddress : $"{ctx.Request.Scheme}://{ctx.Request.Host}";
-        var rows = await store.GetBannersAsync(ctx.RequestAborted);
+        var listening = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var origin = BannerOrigin.For(options, listening, ctx.Request.Scheme);
+        // With no address to give, no banner is listed (the game then shows none): see --public-address.
+        var rows = origin == null ? [] : await store.GetBannersAsync(ctx.RequestAborted);
         var data = rows.Select(b => new { id = b.Id, image = $"{origin}/banners/{b.Id}.{b.ImageType}", imageType = b.ImageType, url = b.Url });
         return Results.Json(new { code = Replies.Ok, msg = "", data });
     }

@@ -12,7 +12,10 @@ public sealed class ServerOptions
     /// <summary>A PostgreSQL connection string: every server process behind a load balancer points at the same one.</summary>
     public string? PostgresConnection { get; set; }
 
-    /// <summary>The address players reach this server by, used in banner picture addresses; the request's own host when empty.</summary>
+    /// <summary>
+    /// The address players reach this server by, used in banner picture addresses; when empty, the address the server
+    /// listens on if that names one host (never the request's Host header), else no banners are listed.
+    /// </summary>
     public string? PublicAddress { get; set; }
 
     /// <summary>Sustained requests a second one address may make (0: no limit), with twice as many in a burst.</summary>
@@ -39,8 +42,15 @@ public sealed class ServerOptions
     /// <summary>Request logging to the console (off in tests and benchmarks).</summary>
     public bool Quiet { get; set; }
 
-    public Store.Database OpenDatabase() =>
-        string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
+    /// <summary>How long a write waits while another writer holds the SQLite file before the player is told the server is busy.</summary>
+    public TimeSpan BusyWait { get; set; } = TimeSpan.FromSeconds(3);
+
+    public Store.Database OpenDatabase()
+    {
+        var db = string.IsNullOrEmpty(PostgresConnection) ? Store.Database.Sqlite(SqlitePath) : Store.Database.Postgres(PostgresConnection);
+        db.BusyWait = BusyWait;
+        return db;
+    }
 
     /// <summary>
     /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--max-connections",
@@ -66,7 +76,10 @@ public sealed class ServerOptions
                 case "--urls": o.Urls = Next(); break;
                 case "--db": o.SqlitePath = Next(); o.PostgresConnection = null; break;
                 case "--postgres": o.PostgresConnection = Next(); break;
-                case "--public-address": o.PublicAddress = Next().TrimEnd('/'); break;
+                case "--public-address":
+                    o.PublicAddress = Next().TrimEnd('/');
+                    if (!AdminCommands.IsWebAddress(o.PublicAddress)) throw new ArgumentException("--public-address takes an http or https address, such as https://ascent.example.org");
+                    break;
                 case "--rate-limit":
                     if (!int.TryParse(Next(), out var rate) || rate < 0) throw new ArgumentException("--rate-limit takes a whole number of requests a second (0: none)");
                     o.RatePerSecond = rate;

@@ -32,6 +32,8 @@ public sealed class AscentGame : Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
     private readonly SdlWindowEvents _windowEvents;
+    private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -194,6 +196,7 @@ public sealed class AscentGame : Game
         if (SdlWindowEvents.TakeLost())
         {
             // Uncovered, shown again or focused: what is on the screen may not be our picture any more.
+            Log.Info("the window was shown, uncovered or focused: drawing it again");
             _needsRedraw = true;
             _redrawsAfterResize = Math.Max(_redrawsAfterResize, 1);
         }
@@ -201,6 +204,12 @@ public sealed class AscentGame : Game
         {
             _checkRealSizeAtFrame = -1;
             FitToRealSize();
+        }
+        if (!_finishing && _signals.Received is { } signal)
+        {
+            Log.Info($"stopped by {signal} at frame {_session.Frame}: the window ends as a close does");
+            _finishing = true;
+            Exit();
         }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
@@ -244,6 +253,7 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
+        _pictures?.Drawn(_session.Frame);
 
         if (!_firstFrameLogged)
         {
@@ -356,11 +366,14 @@ public sealed class AscentGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
-        // quit, and the end of a scripted or counted run, close at once.
-        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first: the request goes
+        // to the game as the next frame's input, so the recording keeps it. The game's own quit, the end of a
+        // scripted or counted run (a replay included: none of the player's play is at stake), and a second close
+        // while the question is open close at once.
+        if (!_finishing && !_session.ScriptDriven && LeaveConfirm.WouldAsk(_session.Engine))
         {
             args.Cancel = true;
+            _session.Input.RequestClose();
             _needsRedraw = true;
             return;
         }
@@ -374,6 +387,8 @@ public sealed class AscentGame : Game
         {
             _input.Dispose();
             _windowEvents.Dispose();
+            _pictures?.Dispose();
+            _signals.Dispose();
         }
         base.Dispose(disposing);
     }

@@ -85,10 +85,10 @@ public sealed class ServerApiTests
     public async Task The_last_use_of_a_gift_code_goes_to_one_account_only(string database)
     {
         await using var s = await TestServer.StartAsync(database);
-        await s.Store.AddCdKeyAsync("LAST1", "showAd=false", 1, "");
+        await s.Store.AddCdKeyAsync("LAST01", "showAd=false", 1, "");
         var ids = new List<string>();
         for (int i = 0; i < 8; i++) ids.Add(await Login(s, "racer" + i));
-        var answers = await Task.WhenAll(ids.Select(id => PostForm(s, "/api/useCdKey", ("openid", id), ("cdkey", "LAST1"))));
+        var answers = await Task.WhenAll(ids.Select(id => PostForm(s, "/api/useCdKey", ("openid", id), ("cdkey", "LAST01"))));
         Assert.Equal(1, answers.Count(a => a.Item2.GetProperty("code").GetInt32() == 0));
         Assert.Equal(1, (await s.Store.CountRowsAsync())["cdkey_uses"]);
     }
@@ -105,7 +105,8 @@ public sealed class ServerApiTests
         yield return ["/api/appLogin", "platform=QQ&platform_openid=a&admin=1", 1];
         yield return ["/api/appInit", "openid=" + new string('f', 65), 1];
         yield return ["/api/useCdKey", "openid=&cdkey=ABC", 2];
-        yield return ["/api/useCdKey", "openid=" + Uri.EscapeDataString(sql[..30]) + "&cdkey=" + Uri.EscapeDataString(sql[..30]), 2];
+        yield return ["/api/useCdKey", "openid=" + Uri.EscapeDataString(sql[..30]) + "&cdkey=ABCDEF", 2];
+        yield return ["/api/useCdKey", "openid=abc&cdkey=" + Uri.EscapeDataString(sql[..30]), 1]; // not a gift code's letters
         yield return ["/api/getAds", "openid=" + Uri.EscapeDataString(sql), 2];
         yield return ["/api/useCdKey", "cdkey=" + new string('A', 4000), 1];
     }
@@ -168,6 +169,21 @@ public sealed class ServerApiTests
             var reply = JsonDocument.Parse(await big.Content.ReadAsStringAsync()).RootElement;
             Assert.Equal((1, "the form is too long"), (reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
         }
+    }
+
+    [Theory]
+    [InlineData("LAST1")]
+    [InlineData("GIFT-01")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ012345")]
+    public async Task A_gift_code_the_game_would_not_send_is_refused_as_malformed(string code)
+    {
+        await using var s = await TestServer.StartAsync();
+        // Even one that is in the database (written there past the operator's command) is not redeemed.
+        Assert.True(await s.Store.AddCdKeyAsync(code, "showAd=false", 5, ""));
+        var openid = await Login(s, "P1");
+        var (_, json) = await PostForm(s, "/api/useCdKey", ("openid", openid), ("cdkey", code));
+        bool wellFormed = code.Length == 32;
+        Assert.Equal(wellFormed ? (0, "领取成功") : (1, "请输入正确的礼包码"), (json.GetProperty("code").GetInt32(), json.GetProperty("msg").GetString()));
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public string BaseAddress { get; }
 
+    /// <summary>The SQLite file the server keeps (null on PostgreSQL).</summary>
+    public string? SqlitePath { get; private init; }
+
     /// <summary>A second handle on the same database, for arranging data and checking what was stored.</summary>
     public AccountStore Store { get; }
 
@@ -70,7 +73,7 @@ public sealed class TestServer : IAsyncDisposable
         await app.StartAsync();
         var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
         var storeDb = options.OpenDatabase();
-        return new TestServer(app, new AccountStore(storeDb), address, dir, schema, admin);
+        return new TestServer(app, new AccountStore(storeDb), address, dir, schema, admin) { SqlitePath = dir == null ? null : options.SqlitePath };
     }
 
     public async ValueTask DisposeAsync()

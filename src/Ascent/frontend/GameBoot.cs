@@ -19,7 +19,7 @@ public static class GameBoot
         engine.MainCamera.Position = new System.Numerics.Vector2(0.5f, 0.125f);
         var pictures = LoadPictures(engine.Content.Root);
         // A content folder without pictures (a test tower) simply shows nothing.
-        engine.Assets = pictures.Count > 0 ? pictures : null;
+        engine.Assets = pictures.HasSources ? pictures : null;
         FloorFormat.Register(engine);
         RegisterDumpFields();
         // The player's keys, from the settings file (a replay's comes from the recording's start files).
@@ -66,14 +66,15 @@ public static class GameBoot
         });
     }
 
+    /// <summary>The pictures of a content folder: listed now, each sheet parsed when it is first drawn or looked up.</summary>
     public static SpriteLibrary LoadPictures(string contentRoot)
     {
         lock (Libraries)
         {
             if (Libraries.TryGetValue(contentRoot, out var lib)) return lib;
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            lib = Directory.Exists(Path.Combine(contentRoot, SpriteLibrary.SpritesFolder)) ? SpriteLibrary.Load(contentRoot) : SpriteLibrary.Empty;
-            Log.Info($"pictures: {lib.Count} sheets in {sw.ElapsedMilliseconds} ms");
+            lib = Directory.Exists(Path.Combine(contentRoot, SpriteLibrary.SpritesFolder)) ? SpriteLibrary.Open(contentRoot) : SpriteLibrary.Empty;
+            Log.Debug($"pictures: listed in {sw.Elapsed.TotalMilliseconds:0.0} ms");
             Libraries[contentRoot] = lib;
             return lib;
         }

@@ -75,10 +75,10 @@ public sealed class KeyBindings
         new(BindAction.Back, "返回", Place.Menu, new[] { K(Key.Escape) }, "B", false),
     };
 
-    /// <summary>Keys no action can take: the bag's number keys, the window's fullscreen key and the modifiers.</summary>
+    /// <summary>Keys no action can take: the bag's number keys, the window's fullscreen key, Tab (it goes round the focus) and the modifiers.</summary>
     public static bool Bindable(Key key) =>
         key != Key.None && key is not (>= Key.D1 and <= Key.D9) and not (>= Key.NumPad1 and <= Key.NumPad9) &&
-        key is not (Key.F11 or Key.LeftControl or Key.RightControl or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt);
+        key is not (Key.F11 or Key.Tab or Key.LeftControl or Key.RightControl or Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt);
 
     private readonly KeyChord?[][] _keys;
 
@@ -124,7 +124,7 @@ public sealed class KeyBindings
     public string? Refusal(BindAction action, int slot, KeyChord chord)
     {
         var info = Info(action);
-        if (!Bindable(chord.Key)) return "「" + chord + "」不能绑定（数字键用于背包道具，F11 用于全屏）";
+        if (!Bindable(chord.Key)) return "「" + chord + "」不能绑定（数字键用于背包道具，F11 用于全屏，Tab 用于切换焦点）";
         if (chord.Ctrl && !info.CtrlAllowed) return "「" + info.Label + "」不能使用 Ctrl 组合键";
         for (int i = 0; i < Actions.Length; i++)
         {

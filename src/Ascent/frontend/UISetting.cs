@@ -149,7 +149,7 @@ public sealed class UISetting : Component
             UIManager.Instance?.ShowTips("请先登录账号，才能使用礼包码", 3);
             return;
         }
-        if (code.Length <= 5)
+        if (!GiftCodeRule.IsWellFormed(code))
         {
             UIManager.Instance?.ShowTips("请输入正确的礼包码", 3);
             return;

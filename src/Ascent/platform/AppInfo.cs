@@ -31,8 +31,11 @@ public sealed class AppInfo
 
     public string DeviceModel { get; init; } = $"Desktop {RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
 
-    /// <summary>Opens an address in the system browser; replaced in tests and headless runs.</summary>
-    public Action<string> OpenUrlHandler { get; set; } = DefaultOpenUrl;
+    /// <summary>
+    /// Opens an address in the system browser: true when it was handed over, false when it could not be (no
+    /// opener on the machine, or one that refused at once). Replaced in tests and headless runs.
+    /// </summary>
+    public Func<string, bool> OpenUrlHandler { get; set; } = DefaultOpenUrl;
 
     /// <summary>The addresses asked for so far (the headless host only records them).</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -84,30 +87,44 @@ public sealed class AppInfo
         }
     }
 
-    public void OpenUrl(string url)
+    /// <summary>Opens an http or https address in the browser; false when it is no such address or the browser could not be reached.</summary>
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             Log.Warning($"refusing to open '{url}': only http and https addresses are opened");
-            return;
+            return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
-        OpenUrlHandler(uri.AbsoluteUri);
+        return OpenUrlHandler(uri.AbsoluteUri);
     }
 
-    private static void DefaultOpenUrl(string url)
+    /// <summary>How long the opener may take to say it found no browser, before it counts as having handed the page on.</summary>
+    private const int OpenerVerdictMs = 500;
+
+    private static bool DefaultOpenUrl(string url)
     {
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             // The address is one argument, never parsed by a shell.
             psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            using var p = Process.Start(psi);
+            if (p == null) return false;
+            // An opener that finds no browser says so at once; one that found it returns, or stays with the browser.
+            // (Explorer answers 1 even when it worked.)
+            if (!OperatingSystem.IsWindows() && p.WaitForExit(OpenerVerdictMs) && p.ExitCode != 0)
+            {
+                Log.Warning($"cannot open {url}: {opener} answered {p.ExitCode}");
+                return false;
+            }
+            return true;
         }
         catch (Exception e)
         {
-            Log.Warning($"cannot open {url}: {e.Message}");
+            Log.Warning($"cannot open {url}: {opener}: {e.Message}");
+            return false;
         }
     }
 
@@ -167,6 +184,6 @@ public sealed class AppInfo
     public static AppInfo ForTests()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ascent-tests", Guid.NewGuid().ToString("N"));
-        return new AppInfo(dir) { OpenUrlHandler = _ => { } };
+        return new AppInfo(dir) { OpenUrlHandler = _ => true };
     }
 }

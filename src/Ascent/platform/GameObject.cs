@@ -289,9 +289,26 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyedFlag) return t;
+        var components = _components;
+        // Asked for several times a frame per widget: for a sealed type (most are) the exact type answers, which
+        // costs a compare where a cast to a type parameter goes through the runtime's cast helpers.
+        if (SealedType<T>.Is)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && !c.IsDestroyedFlag) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyedFlag) return t;
         return null;
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public Component? GetComponent(Type type)

@@ -278,9 +278,18 @@ public sealed class InputState
         _edits.Append('\b');
     }
 
+    /// <summary>
+    /// The window was asked to close (its title bar's ×, Alt+F4) before this frame: input like a key, so a
+    /// recording keeps it and a replay gives it to the game on the same frame.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Forgets this frame's edges; held keys and buttons stay held.</summary>
     public void EndFrame()
     {
+        CloseRequested = false;
         _down.Clear();
         _up.Clear();
         _padDown.Clear();

@@ -1,14 +1,14 @@
+using Ascent.Frontend;
 using Ascent.Platform;
 using Ascent.Platform.Ads;
 using Ascent.Platform.UI;
-using Ascent.Rules;
 using Ascent.Services;
 using Xunit;
 
 namespace Ascent.Tests.Layout;
 
 /// <summary>
-/// The layout check: every screen of <see cref="LayoutScreens"/>, opened as a player opens it, looked at in a
+/// The layout check: every screen of <see cref="ScreenCatalogue"/>, opened as a player opens it, looked at in a
 /// tall phone-sized window, the portrait reference, the common laptop and desktop screens and a large one. It
 /// fails on text below the legibility floor of that window, text cut by its box, controls that overlap and
 /// controls outside the window, and names every problem it finds.
@@ -39,7 +39,7 @@ public class LayoutCheckTests : EngineTestBase
     public static TheoryData<string> ScreenNames()
     {
         var data = new TheoryData<string>();
-        foreach (var s in LayoutScreens.All) data.Add(s.Name);
+        foreach (var s in ScreenCatalogue.All) data.Add(s.Name);
         return data;
     }
 
@@ -47,36 +47,37 @@ public class LayoutCheckTests : EngineTestBase
     [MemberData(nameof(ScreenNames))]
     public void Every_screen_reads_well_and_keeps_its_controls_apart_in_every_window(string name)
     {
-        var screen = LayoutScreens.All.Single(s => s.Name == name);
+        var screen = ScreenCatalogue.All.Single(s => s.Name == name);
         engine.LoadSceneNow(screen.Scene);
         Step();
         GlobalData.Instance.showAd = false;
-        var walk = new LayoutWalk(engine);
-        if (screen.Scene == "MainScene") SkipOpening(walk);
-        screen.Open(walk);
-        walk.Step(30);
+        Open(screen);
 
         var report = new List<string>();
         foreach (var (w, h) in Windows)
         {
             engine.SetWindowSize(w, h);
-            walk.Step(2);
+            Step(2);
             foreach (var p in UiLayoutCheck.Run(engine, LegibilityFloor(w, h))) report.Add($"{w}x{h} {p}");
         }
         engine.SetScreen(CanvasShape.Reference);
         Assert.True(report.Count == 0, $"{name}:\n" + string.Join("\n", report.Distinct()));
     }
 
-    /// <summary>The new game's opening story is answered with the confirm key, as a player would.</summary>
-    private static void SkipOpening(LayoutWalk walk)
+    /// <summary>Plays the screen's steps as the window's --show does: keys and clicks through the input queue.</summary>
+    private void Open(ScreenCatalogue.Entry screen)
     {
-        for (int i = 0; i < 40 && walk.Engine.FindAll<Ascent.Screens.UISay>().Count > 0; i++)
+        var showcase = engine.CreateObject("Showcase").AddComponent<ScreenShowcase>();
+        showcase.Play(screen);
+        for (int i = 0; i < 6000 && !showcase.Done; i++)
         {
-            UiTestDriver.PressKey(walk.Engine, Key.Enter);
-            walk.Step(10);
+            engine.Input.ApplyQueued();
+            Step();
         }
-        BagManager.Instance.items.Clear();
-        Ascent.Core.EventManager.Instance.TriggerEvent("OnBagChanged");
-        walk.Step(12);
+        Assert.True(showcase.Done, $"{screen.Name} did not finish opening");
+        if (screen.Shows is string shows)
+            Assert.True(UiQuery.Screens(engine).Contains(shows) || engine.Roots.Any(r => r.Name == shows && r.ActiveInHierarchy),
+                $"{screen.Name}: {shows} is not up; the screens are {string.Join(", ", UiQuery.Screens(engine))}");
+        Assert.Equal(0, Log.ErrorCount);
     }
 }

@@ -112,7 +112,45 @@ public class ReplayTests : IDisposable
         { "start-files", "gone.start.zip", "the files its play started from (gone.start.zip) are not beside it" },
         { "magic", "", "is not a recording of play" },
         { "scene", "../../Prefabs/UI/Menu", "the recording's scene '../../Prefabs/UI/Menu' is not a scene name" },
+        // The end line is the recording's word too: a run as long as --frames allows at most, and not before its own input.
+        { "end", "99999999999 frames", "its end line says 99999999999 frames, more than the 1073741823 a run may last" },
+        { "end", "10 frames", "its end line says 10 frames, but its input goes on to frame 5" },
     };
+
+    [Theory]
+    [InlineData(null, 40L, null)]
+    [InlineData(900L, 40L, 900L)]
+    [InlineData(40L + RecordingEnd.MaxIdleFrames, 40L, 40L + RecordingEnd.MaxIdleFrames)]
+    // A window left open for days: the replay plays a day of stillness after the last input, not hours of frames.
+    [InlineData(LaunchOptions.MaxFrames, 40L, 40L + RecordingEnd.MaxIdleFrames)]
+    public void A_replay_runs_to_the_recording_s_end_but_no_more_than_a_day_past_its_last_input(long? end, long lastInput, long? frames)
+    {
+        Assert.Equal(frames, RecordingEnd.Bound(end, lastInput, "play.txt", out var problem, out var note));
+        Assert.Null(problem);
+        Assert.Equal(frames != end, note != null);
+    }
+
+    [Fact]
+    public void A_recording_named_bare_is_found_among_the_player_s_recordings()
+    {
+        var home = File_("home");
+        var kept = Path.Combine(home, RecordingStore.Folder, "play-20260101-120000.txt");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--frames", "10", "--record", kept));
+        Environment.SetEnvironmentVariable("ASCENT_DATA_DIR", home);
+        try
+        {
+            var options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", "play-20260101-120000.txt"], out _)!;
+            using (var session = GameSession.Start(options, windowed: false, out var error))
+                Assert.True(session != null, error);
+            options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", "play-20990101-000000.txt"], out _)!;
+            Assert.Null(GameSession.Start(options, windowed: false, out var missing));
+            Assert.Equal($"no recording play-20990101-000000.txt here nor in {Path.Combine(home, RecordingStore.Folder)}", missing);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASCENT_DATA_DIR", null);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

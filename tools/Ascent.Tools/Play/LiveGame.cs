@@ -119,11 +119,13 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>
     /// What every replayed game in this process shares: no live account server (its switches would make two runs
-    /// of one route differ), no sound device, no console chatter.
+    /// of one route differ), no sound device, no console chatter, and saves that need not survive a power cut
+    /// (their folder is thrown away at the end).
     /// </summary>
     public static void PrepareProcess()
     {
         Log.ToConsole = false;
+        Platform.Saves.SaveFileStore.FlushToDisk = false;
         // A loopback port nothing listens on: the switch request fails at once, the same way on every run.
         Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress)), "http://127.0.0.1:9");
     }

@@ -310,6 +310,12 @@ public sealed class SaveFileStore
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// Whether every write waits for the disk before its rename (a power cut then leaves the old file or the new
+    /// one). Runs whose data folder is thrown away at their end (replays and the solver) turn it off.
+    /// </summary>
+    public static bool FlushToDisk { get; set; } = true;
+
     internal bool WriteBytes(string? path, ReadOnlySpan<byte> bytes)
     {
         var full = FullPath(path);
@@ -328,7 +334,7 @@ public sealed class SaveFileStore
             {
                 fs.Write(bytes);
                 // On disk before the rename, so the new name never points at data still in a cache.
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: FlushToDisk);
             }
             File.Move(temp, full, overwrite: true);
             return true;

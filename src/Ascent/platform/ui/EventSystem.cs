@@ -331,6 +331,13 @@ public sealed class EventSystem : IEngineSystem
         bool editing = field is { isFocused: true };
         if (editing) SubmitHeld = false;
 
+        // Tab and Shift+Tab go round the screen's widgets (an edit in progress ends as the focus leaves the field).
+        if (input.GetKeyDown(Key.Tab) && selected.GetComponent<Selectable>() is { } from &&
+            from.FindTabTarget(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) is { } tabbed)
+        {
+            SetSelectedGameObject(tabbed.GameObject);
+            return;
+        }
         var dir = Direction(input);
         if (dir is MoveDirection d)
         {
