@@ -205,47 +205,32 @@ public sealed class UIKeyBindings : Component
     }
 
     /// <summary>Binds the key, or says why it cannot be; either way the wait ends.</summary>
-    public string? Bind(BindAction action, int slot, KeyChord chord)
-    {
-        _waiting = null;
-        var changed = KeyBindings.Current.With(action, slot, chord, out var refusal);
-        if (changed == null)
-        {
-            Refresh();
-            SetStatus("<color=#ff8080>" + refusal + "</color>");
-            return refusal;
-        }
-        KeyBindings.Use(changed);
-        Refresh();
-        SetStatus(string.Format(SavedText, KeyBindings.Info(action).Label, chord));
-        Store(changed);
-        return null;
-    }
+    public string? Bind(BindAction action, int slot, KeyChord chord) =>
+        Apply(KeyBindings.Current.With(action, slot, chord, out var refusal), refusal,
+            string.Format(SavedText, KeyBindings.Info(action).Label, chord));
 
     /// <summary>Binds the pad button to one of the play screen's acts, or says why it cannot be.</summary>
-    public string? BindPad(BindAction action, PadButton pad)
-    {
-        _waiting = null;
-        var changed = KeyBindings.Current.WithPad(action, pad, out var refusal);
-        if (changed == null)
-        {
-            Refresh();
-            SetStatus("<color=#ff8080>" + refusal + "</color>");
-            return refusal;
-        }
-        KeyBindings.Use(changed);
-        Refresh();
-        SetStatus(string.Format(SavedText, KeyBindings.Info(action).Label, KeyBindings.PadName(pad)));
-        Store(changed);
-        return null;
-    }
+    public string? BindPad(BindAction action, PadButton pad) =>
+        Apply(KeyBindings.Current.WithPad(action, pad, out var refusal), refusal,
+            string.Format(SavedText, KeyBindings.Info(action).Label, KeyBindings.PadName(pad)));
 
     /// <summary>Empties a key slot (not an action's last key) or takes the pad button away.</summary>
     public string? Clear(BindAction action, int slot)
     {
-        _waiting = null;
         string? refusal = null;
         var changed = slot == PadSlot ? KeyBindings.Current.WithoutPad(action) : KeyBindings.Current.Without(action, slot, out refusal);
+        return Apply(changed, refusal, string.Format(ClearedText, KeyBindings.Info(action).Label));
+    }
+
+    public void RestoreDefaults() => Apply(KeyBindings.Defaults(), null, "已恢复默认按键");
+
+    /// <summary>
+    /// Ends the wait and puts a changed set in use, says so and writes it to the settings file; or, with no set,
+    /// shows why not. Returns the refusal, or null when the change was made.
+    /// </summary>
+    private string? Apply(KeyBindings? changed, string? refusal, string done)
+    {
+        _waiting = null;
         if (changed == null)
         {
             Refresh();
@@ -254,18 +239,9 @@ public sealed class UIKeyBindings : Component
         }
         KeyBindings.Use(changed);
         Refresh();
-        SetStatus(string.Format(ClearedText, KeyBindings.Info(action).Label));
+        SetStatus(done);
         Store(changed);
         return null;
-    }
-
-    public void RestoreDefaults()
-    {
-        var defaults = KeyBindings.Defaults();
-        KeyBindings.Use(defaults);
-        Refresh();
-        SetStatus("已恢复默认按键");
-        Store(defaults);
     }
 
     private void Store(KeyBindings bindings)
