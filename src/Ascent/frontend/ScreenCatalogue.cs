@@ -33,6 +33,7 @@ public static class ScreenCatalogue
         Start("start menu", "start", "StartMenu"),
         Start("difficulty", "difficulty", "SelectDifficult", Click("StartMenu/Buttons/Play")),
         Start("settings from the start menu", null, "Settings", Click("StartMenu/Buttons/Settings")),
+        Start("key bindings", null, "KeyBindings", Click("StartMenu/Buttons/Settings"), Click("Settings/Panel/Back/Keys")),
         Start("save slots to load", null, "Save", Click("StartMenu/Buttons/Load")),
         Start("recommended games", null, "RecGames", Click("StartMenu/Buttons/RecGames")),
         Start("sign-in", null, "SignIn", Do(e => e.Instantiate(Platform.Login.SocialLoginSdk.DialogTemplate))),
