@@ -62,7 +62,6 @@ public sealed class ProbeGame : Game
 {
     private const string Line = "岚阙：第一层，勇者登塔";
 
-    private readonly GraphicsDeviceManager _graphics;
     private readonly string _fontFile;
     private readonly int _frames;
     private SpriteBatch? _batch;
@@ -74,7 +73,8 @@ public sealed class ProbeGame : Game
     {
         _fontFile = fontFile;
         _frames = frames;
-        _graphics = new GraphicsDeviceManager(this)
+        // The manager registers itself with the game, which keeps it alive.
+        _ = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
             PreferredBackBufferHeight = height,

@@ -10,14 +10,13 @@ using Ascent.Screens;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Ascent.Desktop;
 
 /// <summary>
-/// The game's window: a portrait, resizable MonoGame window that steps the session at 60 Hz, feeds it live input
-/// and draws the world and the UI canvas letterboxed. Frames where nothing changed are not drawn at all.
+/// The game's window: a resizable MonoGame window that steps the session at 60 Hz, feeds it live input and draws
+/// the world and the UI canvas, portrait and letterboxed in a tall window, landscape in a wide one. Frames where nothing changed are not drawn at all.
 /// </summary>
 public sealed class AscentGame : Game
 {
@@ -33,6 +32,9 @@ public sealed class AscentGame : Game
     private GameSession _session = null!;
     private GraphicsDeviceManager _graphics = null!;
     private DesktopInput _input = null!;
+    private SdlWindowEvents _windowEvents = null!;
+    private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private IAudioBackend _audio = null!;
     private SpriteBatch? _batch;
@@ -82,6 +84,7 @@ public sealed class AscentGame : Game
         // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
         // event watch the input installs.
         _input = new DesktopInput();
+        _windowEvents = SdlWindowEvents.Start();
         _graphics = new GraphicsDeviceManager(this)
         {
             // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
@@ -111,6 +114,7 @@ public sealed class AscentGame : Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
+        session.Engine.SetScreen(_box.Shape);
         _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
         // A size asked on the command line is a window of that size, not the screen.
         _rememberedFullscreen = remembered?.Fullscreen == true && options.WindowWidth == null;
@@ -199,10 +203,23 @@ public sealed class AscentGame : Game
             _fullscreenAsked = false;
             ToggleFullscreen();
         }
+        if (SdlWindowEvents.TakeLost())
+        {
+            // Uncovered, shown again or focused: what is on the screen may not be our picture any more.
+            Log.Info("the window was shown, uncovered or focused: drawing it again");
+            _needsRedraw = true;
+            _redrawsAfterResize = Math.Max(_redrawsAfterResize, 1);
+        }
         if (_checkRealSizeAtFrame >= 0 && _session.Frame >= _checkRealSizeAtFrame)
         {
             _checkRealSizeAtFrame = -1;
             FitToRealSize();
+        }
+        if (!_finishing && _signals.Received is { } signal)
+        {
+            Log.Info($"stopped by {signal} at frame {_session.Frame}: the window ends as a close does");
+            _finishing = true;
+            Exit();
         }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
@@ -250,6 +267,7 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
+        _pictures?.Drawn(_session.Frame);
 
         if (!_firstFrameLogged)
         {
@@ -362,11 +380,14 @@ public sealed class AscentGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
-        // quit, and the end of a scripted or counted run, close at once.
-        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first: the request goes
+        // to the game as the next frame's input, so the recording keeps it. The game's own quit, the end of a
+        // scripted or counted run (a replay included: none of the player's play is at stake), and a second close
+        // while the question is open close at once.
+        if (!_finishing && !_session.ScriptDriven && LeaveConfirm.WouldAsk(_session.Engine))
         {
             args.Cancel = true;
+            _session.Input.RequestClose();
             _needsRedraw = true;
             return;
         }
@@ -376,7 +397,13 @@ public sealed class AscentGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _input.Dispose();
+        if (disposing)
+        {
+            _input.Dispose();
+            _windowEvents.Dispose();
+            _pictures?.Dispose();
+            _signals.Dispose();
+        }
         base.Dispose(disposing);
     }
 
@@ -399,7 +426,11 @@ public sealed class AscentGame : Game
     private void Relayout()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
+        _session.Engine.SetScreen(_box.Shape);
+        if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");
         _needsRedraw = true;
         // The GL drawable follows a new window size a little after the window does (Mesa's software drawable
         // under Xvfb takes a frame or two): draw a few more pictures, or a still screen stays cut at the old size.

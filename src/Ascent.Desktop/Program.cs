@@ -27,6 +27,17 @@ public static class Program
             Console.WriteLine("Ascent " + AppInfo.ProgramVersion);
             return ExitOk;
         }
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) == null)
+        {
+            var names = string.Join("\n  ", Frontend.ScreenCatalogue.All.Select(s => s.Picture != null ? $"{s.Name} ({s.Picture})" : s.Name));
+            if (options.Show == "list")
+            {
+                Console.WriteLine("screens:\n  " + names);
+                return ExitOk;
+            }
+            Console.Error.WriteLine($"no screen '{options.Show}'; the screens:\n  {names}");
+            return ExitCannotStart;
+        }
 
         if (options.Headless)
         {
@@ -102,7 +113,7 @@ public static class Program
             DesktopServices.StopAudio();
         }
         using var session = Started(starting, out _);
-        if (cannotStart is int code || session == null) return cannotStart ?? ExitCannotStart;
+        if (cannotStart != null || session == null) return cannotStart ?? ExitCannotStart;
         return session.Finish() ? ExitOk : Ascent.Hosting.HeadlessHost.ExitDumpFailed;
     }
 

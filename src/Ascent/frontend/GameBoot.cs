@@ -22,6 +22,9 @@ public static class GameBoot
         engine.Assets = pictures.HasSources ? pictures : null;
         FloorFormat.Register(engine);
         RegisterDumpFields();
+        // The player's keys, from the settings file (a replay's comes from the recording's start files).
+        Frontend.KeyBindings.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
+        Frontend.KeyBindings.Current.ApplyTo(engine.Input);
     }
 
     private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);
@@ -81,6 +84,13 @@ public static class GameBoot
         StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));
         StateDump.Register("texts", e => Platform.UI.UiQuery.TextsJson(e));
         StateDump.Register("focus", e => Platform.UI.UiQuery.FocusJson(e));
+        // The mouse's route preview: the cells marked and what the tap would do there.
+        StateDump.Register("preview", e =>
+        {
+            if (Screens.HoverPreview.Find(e) is not { } preview) return null;
+            var cells = new JsonArray(preview.Cells.Select(c => (JsonNode?)new JsonArray(c.x, c.y)).ToArray());
+            return new JsonObject { ["cells"] = cells, ["action"] = preview.Action };
+        });
         StateDump.Register("tips", _ =>
         {
             if (!Screens.UIManager.HasInstance) return new JsonArray();

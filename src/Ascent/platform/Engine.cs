@@ -49,6 +49,31 @@ public sealed class Engine
     public TemplateLibrary Templates { get; }
     public Camera MainCamera { get; }
 
+    private UI.CanvasShape _screen = UI.CanvasShape.Reference;
+
+    /// <summary>How the UI canvas sits in the host's window; headless runs keep the portrait reference.</summary>
+    public UI.CanvasShape Screen => _screen;
+
+    /// <summary>Raised when the window's size gives the canvas a new shape (a resize, fullscreen, a layout switch).</summary>
+    public event Action<UI.CanvasShape>? ScreenChanged;
+
+    /// <summary>Raised after <see cref="ScreenChanged"/>, once every widget has taken its anchoring for the new shape.</summary>
+    public event Action<UI.CanvasShape>? ScreenLaidOut;
+
+    /// <summary>The host's window is now this many pixels: the canvas takes the shape it gives.</summary>
+    public void SetWindowSize(int width, int height) => SetScreen(UI.CanvasShape.Fit(width, height));
+
+    public void SetScreen(UI.CanvasShape shape)
+    {
+        if (shape == _screen) return;
+        _screen = shape;
+        MainCamera.ScreenWidth = shape.Width;
+        MainCamera.ScreenHeight = shape.Height;
+        MarkDirty();
+        ScreenChanged?.Invoke(shape);
+        ScreenLaidOut?.Invoke(shape);
+    }
+
     /// <summary>The sound system: silent until a host with a device attaches its own.</summary>
     public Audio.IAudioBackend Audio { get; set; } = new Audio.SilentAudioBackend();
 

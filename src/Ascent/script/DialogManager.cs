@@ -6,7 +6,6 @@ using Ascent.Movement;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.Story;
-using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.World;

@@ -124,7 +124,7 @@ public static class HttpHelper
         var list = new List<KeyValuePair<string, object>>();
         if (formData == null) return list;
         foreach (var (k, v) in formData)
-            list.Add(new(k, v is byte[] ? v : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+            list.Add(new(k, v as byte[] ?? (object)(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "")));
         return list;
     }
 

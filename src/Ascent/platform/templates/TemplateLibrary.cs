@@ -160,7 +160,8 @@ public sealed class TemplateLibrary
             bool first = !_tooDeepReported;
             _tooDeepReported = true;
             throw new TemplateException(_loading[0].Shown, Math.Max(1, _loading.Count > 1 ? _loading[1].FromLine : fromLine),
-                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})") { AlreadyReported = !first };
+                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})")
+            { AlreadyReported = !first };
         }
 
         TemplateNode? node = null;
