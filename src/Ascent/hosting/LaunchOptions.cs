@@ -16,10 +16,11 @@ public sealed class LaunchOptions
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    write a PNG of the last frame (window only)\n" +
         "  --window WxH         open the window at this size (window only; default 540x960 or what the display holds)\n" +
-        "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
+        "  --input FILE         replay scripted input (frames step at exactly 1/60 s); a route (docs/routes) starts its own new game\n" +
         "  --dump-state FILE    write the game state as JSON when the run ends\n" +
         "  --record FILE        record this play's input to FILE (the window always records into recordings/ in the data directory)\n" +
         "  --replay FILE        play a recording again, after checking it was made by this version with this content\n" +
+        "                       (a bare name is also looked for in recordings/ of the data directory)\n" +
         "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n" +
         "  --log-level LEVEL    info (the default) or debug: debug adds the start-up trace (also ASCENT_LOG_LEVEL=debug)\n" +
         "  --show SCREEN        open one of the game's screens as a player would, from the start of its scene (the names: --show list)\n";

@@ -202,7 +202,7 @@ public static class RecordingStore
         try
         {
             if (!File.Exists(file)) return "none";
-            var node = System.Text.Json.Nodes.JsonNode.Parse(ContentPaths.ReadTextCapped(file, 4 * 1024 * 1024));
+            var node = System.Text.Json.Nodes.JsonNode.Parse(ContentPaths.ReadTextCapped(file, Platform.Saves.SaveFileStore.MaxFileBytes));
             // The store keeps each record under its key ("save").
             var record = node?["save"] ?? node;
             return record?["difficult"]?.GetValue<string>() is { Length: > 0 } d ? d : "unknown";
