@@ -30,10 +30,25 @@ public class LayoutCheckTests : EngineTestBase
         return MathF.Floor(14f * shortSide / 768f);
     }
 
+    /// <summary>The links a build may give (the bundled settings give none, and hide their buttons): checked with both games shown.</summary>
+    private static readonly string[] LinkSettings =
+    {
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.privacyPolicyAddress)),
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.recommendedGame1Address)),
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.recommendedGame2Address)),
+    };
+
     public LayoutCheckTests() : base(TestPaths.ContentDir)
     {
         RewardVideoSdk.FailNextLoads = 0;
+        foreach (var setting in LinkSettings) Environment.SetEnvironmentVariable(setting, "https://ascent.example.org/page");
         GameBoot.Configure(engine);
+    }
+
+    public override void Dispose()
+    {
+        foreach (var setting in LinkSettings) Environment.SetEnvironmentVariable(setting, null);
+        base.Dispose();
     }
 
     public static TheoryData<string> ScreenNames()
