@@ -18,10 +18,12 @@ public static class ConnectionLimits
         k.Limits.MaxConcurrentUpgradedConnections = 0;
         k.Limits.KeepAliveTimeout = KeepAlive;
         if (options.MaxConnectionsPerAddress <= 0) return;
+        // One count for all the addresses the server listens on (http and https alike).
+        ConnectionCap? cap = null;
         k.ConfigureEndpointDefaults(listen =>
         {
-            var log = k.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ascent.Server.Connections");
-            var cap = new ConnectionCap(options.MaxConnectionsPerAddress, options.TrustedProxies, log);
+            cap ??= new ConnectionCap(options.MaxConnectionsPerAddress, options.TrustedProxies,
+                k.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ascent.Server.Connections"));
             listen.Use(cap.Wrap);
         });
     }

@@ -27,6 +27,13 @@ const string Usage = """
       --trusted-proxy A[,A..]
                            load balancers (ADDRESS or ADDRESS/BITS) whose X-Forwarded-For names the player;
                            without it the header is ignored and the rate limit counts the connection's address
+      --login-verifier PLATFORM=ADDRESS
+                           check that platform's login tokens there (https; http only on this machine): the
+                           server posts platform, openid and token, and takes {"openid": ...} naming the same
+                           player as a yes (an optional "unionid" replaces the game's)
+      --allow-unverified-logins / --refuse-unverified-logins
+                           whether a platform without a verifier may log in on the game's word (the desktop
+                           sign-in stand-in); by default only while every --urls address is this machine
       --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
       --quiet              no request log
     """;

@@ -9,6 +9,7 @@ public static class Replies
     public const int UnknownCdKey = 3;
     public const int CdKeyUsedUp = 4;
     public const int CdKeyAlreadyUsed = 5;
+    public const int LoginRefused = 6;
     public const int TooManyRequests = 429;
     public const int NotFound = 404;
     public const int WrongMethod = 405;

@@ -39,6 +39,7 @@ public static class ServerApp
         var store = new AccountStore(db);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new LoginCheck(options));
 
         if (options.RatePerSecond > 0)
         {
@@ -65,6 +66,8 @@ public static class ServerApp
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
+        if (options.AllowsUnverifiedLogins)
+            log.LogWarning("logins of a platform without --login-verifier are taken on the game's word (the desktop stand-in); for players, name a verifier");
         if (string.IsNullOrEmpty(options.PublicAddress) && BannerOrigin.For(options, options.Urls.Split(';'), "http") == null
             && BannerOrigin.For(options, options.Urls.Split(';'), "https") == null)
             log.LogWarning("no --public-address and listening on every interface: banners are not listed until --public-address names this server");
@@ -156,7 +159,16 @@ public static class ServerApp
         if (error != null) return Replies.Error(Replies.BadForm, "登录信息不完整，请重试", error, StatusCodes.Status400BadRequest);
         var platform = form["platform"];
         if (!platform.All(char.IsAsciiLetterOrDigit)) return Replies.Error(Replies.BadForm, "不支持这种登录方式", "platform must be letters and digits", StatusCodes.Status400BadRequest);
-        var login = new LoginRequest(platform, form["platform_openid"], FieldRules.Get(form, "platform_unionid"), FieldRules.Get(form, "name"),
+        var (verdict, unionId) = await ctx.RequestServices.GetRequiredService<LoginCheck>().CheckAsync(platform, form["platform_openid"],
+            FieldRules.Get(form, "extra_info"), ctx.RequestAborted);
+        switch (verdict)
+        {
+            case LoginCheck.Outcome.Refused:
+                return Replies.Error(Replies.LoginRefused, "登录验证失败，请重新登录", $"the {platform} login could not be verified", StatusCodes.Status403Forbidden);
+            case LoginCheck.Outcome.VerifierDown:
+                return Replies.Error(Replies.Busy, "登录服务暂时不可用，请稍后再试", "the login verifier did not answer", StatusCodes.Status503ServiceUnavailable);
+        }
+        var login = new LoginRequest(platform, form["platform_openid"], unionId ?? FieldRules.Get(form, "platform_unionid"), FieldRules.Get(form, "name"),
             FieldRules.Get(form, "icon"), FieldRules.Get(form, "device_id"), FieldRules.Get(form, "device_type"));
         var openid = await store.LoginAsync(login, ctx.RequestAborted);
         return Results.Json(new { code = Replies.Ok, msg = "登录成功", openid });

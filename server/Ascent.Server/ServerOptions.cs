@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Ascent.Server;
 
 /// <summary>How a server process runs: where it listens, which database it shares, how many requests an address may make.</summary>
@@ -34,6 +36,21 @@ public sealed class ServerOptions
     /// <summary>The load balancers whose X-Forwarded-For names the player's address (none unless given).</summary>
     public TrustedProxies TrustedProxies { get; } = new();
 
+    /// <summary>Per platform ("QQ"), the address that vouches for a login's token (--login-verifier QQ=https://…).</summary>
+    public Dictionary<string, Uri> LoginVerifiers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether a platform without a verifier may log in on the game's word alone (the desktop's sign-in stand-in).
+    /// Unset: only while the server listens on this machine alone, as in a developer's setup.
+    /// </summary>
+    public bool? AllowUnverifiedLogins { get; set; }
+
+    public bool AllowsUnverifiedLogins => AllowUnverifiedLogins ?? ListensOnLoopbackOnly;
+
+    /// <summary>Every listening address is this machine (127.x, ::1, localhost).</summary>
+    public bool ListensOnLoopbackOnly => Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).All(u =>
+        Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var a) && IPAddress.IsLoopback(a))));
+
     /// <summary>A PKCS#12 certificate for https addresses in <see cref="Urls"/>; its password comes from ASCENT_SERVER_CERT_PASSWORD.</summary>
     public string? CertificatePath { get; set; }
 
@@ -54,7 +71,8 @@ public sealed class ServerOptions
 
     /// <summary>
     /// Reads "--urls", "--db", "--postgres", "--public-address", "--rate-limit", "--max-connections",
-    /// "--max-connections-per-address", "--trusted-proxy", "--cert" and "--quiet" from the arguments;
+    /// "--max-connections-per-address", "--trusted-proxy", "--login-verifier", "--allow-unverified-logins",
+    /// "--refuse-unverified-logins", "--cert" and "--quiet" from the arguments;
     /// ASCENT_SERVER_DB and ASCENT_SERVER_POSTGRES give the database when the arguments do not. What is left is returned.
     /// </summary>
     public static ServerOptions Parse(IEnumerable<string> args, out List<string> rest)
@@ -87,12 +105,27 @@ public sealed class ServerOptions
                 case "--max-connections": o.MaxConnections = Count(list[i], Next()); break;
                 case "--max-connections-per-address": o.MaxConnectionsPerAddress = Count(list[i], Next()); break;
                 case "--trusted-proxy": o.TrustedProxies.Add(Next()); break;
+                case "--login-verifier": o.AddLoginVerifier(Next()); break;
+                case "--allow-unverified-logins": o.AllowUnverifiedLogins = true; break;
+                case "--refuse-unverified-logins": o.AllowUnverifiedLogins = false; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--cert": o.CertificatePath = Next(); break;
                 default: rest.Add(list[i]); break;
             }
         }
         return o;
+    }
+
+    /// <summary>"PLATFORM=ADDRESS": https, or http on this machine only (the token must not cross a network in the clear).</summary>
+    public void AddLoginVerifier(string text)
+    {
+        int eq = text.IndexOf('=');
+        var platform = eq > 0 ? text[..eq] : "";
+        if (platform.Length == 0 || !platform.All(char.IsAsciiLetterOrDigit)) throw new ArgumentException("--login-verifier takes PLATFORM=ADDRESS, such as QQ=https://verify.example.org/qq");
+        if (!Uri.TryCreate(text[(eq + 1)..], UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && (uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var a) && IPAddress.IsLoopback(a))))))
+            throw new ArgumentException($"--login-verifier {platform}: the address must be https (http only on this machine)");
+        LoginVerifiers[platform] = uri;
     }
 
     private static int Count(string option, string text) =>

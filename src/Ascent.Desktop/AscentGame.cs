@@ -230,7 +230,11 @@ public sealed class AscentGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (_framesDrawn == 1) StartupTrace.Report("first frame drawn");
+        if (_framesDrawn == 1)
+        {
+            StartupTrace.Report("first frame drawn");
+            StartupGate.Release();
+        }
         // Sleep after the picture is shown, so the next update starts with the freshest input.
         if (!_finishing) _scheduler.WaitForNextStep();
     }

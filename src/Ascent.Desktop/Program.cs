@@ -77,6 +77,8 @@ public static class Program
             return ExitCannotStart;
         }
         AscentGame? game = null;
+        // Music and server requests wait until the first frame is on screen (the window opens the gate then).
+        StartupGate.Hold();
         try
         {
             game = new AscentGame(session);
@@ -98,6 +100,7 @@ public static class Program
         }
         finally
         {
+            StartupGate.Release();
             game?.Dispose();
             DesktopServices.StopAudio();
         }

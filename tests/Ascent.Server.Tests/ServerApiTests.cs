@@ -161,13 +161,19 @@ public sealed class ServerApiTests
         await using var s = await TestServer.StartAsync();
         var (_, json) = await Post(s, "/api/appInit", "{\"openid\":\"\"}", "application/json");
         Assert.Equal(1, json.GetProperty("code").GetInt32());
-        foreach (bool chunked in new[] { false, true })
+        // The server answers a body past its limit without reading the rest and closes the connection. A client that
+        // goes on sending then meets a reset, which can lose the answer: so the request goes out on a socket of its
+        // own with no more than the server reads before it refuses (for a declared length, only the head; for a
+        // chunked body, one byte past the limit), and the answer is read whatever became of the sending.
+        var server = new Uri(s.BaseAddress);
+        const string head = "POST /api/appInit HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nConnection: close\r\n";
+        var declared = await Loopback.RawRequest(server, head + "Content-Length: 20007\r\n\r\n", []);
+        var past = Encoding.ASCII.GetBytes("openid=" + new string('a', FormReader.MaxBodyBytes + 1 - 7));
+        var chunked = await Loopback.RawRequest(server, head + "Transfer-Encoding: chunked\r\n\r\n", [.. Encoding.ASCII.GetBytes($"{past.Length:x}\r\n"), .. past]);
+        foreach (var (status, text) in new[] { declared, chunked })
         {
-            var content = new StringContent("openid=" + new string('a', 20000), Encoding.UTF8, "application/x-www-form-urlencoded");
-            if (chunked) content = new ChunkedContent(content);
-            using var big = await Http.PostAsync(s.BaseAddress + "/api/appInit", content);
-            var reply = JsonDocument.Parse(await big.Content.ReadAsStringAsync()).RootElement;
-            Assert.Equal((1, "the form is too long"), (reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
+            var reply = JsonDocument.Parse(text).RootElement;
+            Assert.Equal((400, 1, "the form is too long"), (status, reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
         }
     }
 
@@ -218,15 +224,4 @@ public sealed class ServerApiTests
         Assert.Equal(0, json.GetProperty("data").GetArrayLength());
     }
 
-    /// <summary>The same body with no length given up front, as a chunked upload sends it.</summary>
-    private sealed class ChunkedContent : StringContent
-    {
-        public ChunkedContent(StringContent inner) : base(inner.ReadAsStringAsync().Result, Encoding.UTF8, "application/x-www-form-urlencoded") { }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = -1;
-            return false;
-        }
-    }
 }

@@ -129,7 +129,9 @@ public sealed class UISetting : Component
             return;
         }
         string Get(string key) => data[key] as string ?? "";
-        SelfSDK.Instance.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), "", RefreshQQLogin);
+        // The platform's access token goes as the login's extra information: the account server has it checked
+        // by the platform before it trusts the open id (it is never logged or kept).
+        SelfSDK.Instance.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), Get("token"), RefreshQQLogin);
     }
 
     public void SubmitGiftCode()

@@ -75,7 +75,11 @@ public sealed class SaveLoad : Component
         Store.RemoveLeftoverTemporaries();
         Store.RemoveLeftoverTemporaries(SlotFolder);
         // A current-game file that cannot be read is moved aside here, so the start-up sees a new game.
-        isNewGame = ReadRecord(null) == null;
+        var record = ReadRecord(null);
+        isNewGame = record == null;
+        // The floor the game goes on with is read on a worker while the window opens (the play scene only).
+        if (World.MapManager.HasInstance)
+            Engine.Templates.Prefetch(World.MapManager.FloorTemplate(record is { PlayerFloorNum: >= 0 } r ? r.PlayerFloorNum : 1));
     }
 
     protected internal override void Start() => FlushTips();

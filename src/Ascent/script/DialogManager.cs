@@ -49,7 +49,8 @@ public sealed partial class DialogManager : Component
         if (flowchart == null) return;
         flowchart.Commands = Surface.Bind(this);
         flowchart.Presenter = new StoryDialogPresenter(() => UI?.GameObject);
-        if (!flowchart.StoryLoaded) flowchart.LoadStory();
+        // Read on a worker while the window opens; taken in when first asked for.
+        if (!flowchart.StoryLoaded) flowchart.BeginLoadingStory();
     }
 
     protected internal override void OnDestroy()

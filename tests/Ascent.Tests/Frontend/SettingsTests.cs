@@ -192,7 +192,10 @@ public class SettingsTests : FrontendTestBase
         Assert.Equal("你已经使用[阿岚]登录", Label(Path(label)));
         Assert.Equal("0123456789abcdef0123456789abcdef", GlobalData.Instance.openid);
         var form = server.Requests.Last(r => r.Path == "/api/appLogin").Form;
-        Assert.Equal(("QQ", "阿岚", ""), (form["platform"], form["name"], form["extra_info"]));
+        Assert.Equal(("QQ", "阿岚"), (form["platform"], form["name"]));
+        // The sign-in's token rides along for the server to have checked, and the log never shows it.
+        Assert.Matches("^[0-9a-f]{32}$", form["extra_info"]);
+        lock (logged) Assert.DoesNotContain(logged, l => l.Contains(form["extra_info"], StringComparison.Ordinal));
 
         Press(Key.Escape);
         Click("StartMenu/Buttons/Settings");

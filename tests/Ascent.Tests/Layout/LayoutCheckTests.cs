@@ -63,6 +63,8 @@ public class LayoutCheckTests : EngineTestBase
     public void Every_screen_reads_well_and_keeps_its_controls_apart_in_every_window(string name)
     {
         var screen = ScreenCatalogue.All.Single(s => s.Name == name);
+        // A build with every link set, so that the buttons they hide are on the screens too.
+        foreach (var (setting, address) in Tests.Frontend.FrontendTestBase.Links) Environment.SetEnvironmentVariable(setting, address);
         engine.LoadSceneNow(screen.Scene);
         Step();
         GlobalData.Instance.showAd = false;

@@ -205,6 +205,37 @@ public class RouteSearchTests
         Assert.Equal(4 * MathF.Sqrt(2), route.Cost, 4);
     }
 
+    // Two routes of equal cost that differ only in where the diagonal step falls: the search's tie-breaks (the cell
+    // farther from the start first, the first way found kept) must pick the drawn one every time.
+    public static TheoryData<string, string[]> EqualDiagonalRoutes => new()
+    {
+        { "the diagonal step first", new[]
+        {
+            "A..",
+            ".*B",
+            "...",
+        } },
+        { "the first way found past an occupied cell", new[]
+        {
+            ".o.",
+            ".B#",
+            ".o.",
+            "#*.",
+            "..A",
+        } },
+    };
+
+    [Theory]
+    [MemberData(nameof(EqualDiagonalRoutes))]
+    public void Of_equal_routes_with_a_diagonal_step_the_tie_break_picks_the_drawn_one(string why, string[] rows)
+    {
+        var map = new GridMap(rows);
+        var grid = map.Build(1f);
+        grid.Diagonal = DiagonalMode.NoCornerCutting;
+        Assert.True(grid.FindRoute(map.Start, map.Target, out var route) == RouteStatus.PathFound, why);
+        Assert.Equal(map.Expected(), map.Draw(route!));
+    }
+
     [Fact]
     public void A_request_or_a_cell_can_override_the_grid_diagonal_setting()
     {

@@ -85,6 +85,8 @@ public class BattleTests : EntityFloorBase
         // Eight blows at most, 0.4 s apart from 0.2 s on, then a second before the result.
         StepSeconds(3.4f);
         Assert.Equal(1000, Hero.HP);
+        // The view counts the hero's hit points down blow by blow.
+        Assert.Equal(finalHp.ToString(), view.hpText.text);
         StepSeconds(1.2f);
         Assert.Equal(finalHp, Hero.HP);
         Assert.Null(Entity("Monsters/Foe"));
@@ -139,6 +141,23 @@ public class BattleTests : EntityFloorBase
         Assert.Null(UI.GameObject.Find("GameOver"));
         Step(10);
         Assert.NotNull(UI.GameObject.Find("GameOver"));
+    }
+
+    [Fact]
+    public void A_forced_fight_the_hero_can_hurt_but_not_survive_ends_the_run_and_leaves_the_monster()
+    {
+        // The monster's own scene attacks the hero as he bumps it: 100 blows of 200 against 300 hit points.
+        Foe(20002, "HP: 1000, ATK: 200, DEF: 0, TRIGGER_EVENT: true");
+        var story = Ascent.Platform.Story.StoryLoader.Load(new[] { ("test.yaml", "blocks:\n  Foe_BEFORE:\n    - invoke: BeBattle\n      args: [Foe]\n") },
+            Ascent.Script.DialogManager.Surface);
+        Assert.Empty(story.Problems);
+        Ascent.Script.DialogManager.Instance.flowchart!.Load(story);
+        SetHero(300, 10, 0);
+        Hold(Key.Right, 30);
+        Step(60);
+        Assert.NotNull(UI.GameObject.Find("GameOver"));
+        Assert.NotNull(Entity("Monsters/Foe"));
+        Assert.Equal(300, Hero.HP);
     }
 
     [Fact]

@@ -111,7 +111,8 @@ public sealed class AudioLibrary
                 clip = entry.Clip;
                 return ClipState.Ready;
             }
-            entry.Making ??= Task.Run(() => Make(entry));
+            // While a window opens, the first picture comes first (see StartupGate).
+            entry.Making ??= StartupGate.Open.ContinueWith(_ => Make(entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return ClipState.Making;
         }
     }
