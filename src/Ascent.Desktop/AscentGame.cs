@@ -28,15 +28,16 @@ public sealed class AscentGame : Game
     /// <summary>The canvas behind the world, the ink of the tower's night.</summary>
     public static readonly XColor CanvasColor = new(20, 16, 28);
 
-    private readonly GameSession _session;
-    private readonly GraphicsDeviceManager _graphics;
-    private readonly DesktopInput _input;
-    private readonly SdlWindowEvents _windowEvents;
+    // Set by Setup, which the constructors share (so not readonly).
+    private GameSession _session = null!;
+    private GraphicsDeviceManager _graphics = null!;
+    private DesktopInput _input = null!;
+    private SdlWindowEvents _windowEvents = null!;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
     private int _stepsSincePicture;
     private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
-    private readonly IAudioBackend _audio;
+    private IAudioBackend _audio = null!;
     private SpriteBatch? _batch;
     private TextureCache? _textures;
     private Texture2D? _pixel;
@@ -51,7 +52,7 @@ public sealed class AscentGame : Game
 
     private const int RedrawsAfterResize = 10;
 
-    private readonly FrameScheduler _scheduler;
+    private FrameScheduler _scheduler = null!;
     private long _framesDrawn;
     private bool _needsRedraw = true;
     private int _redrawsAfterResize;
@@ -63,14 +64,23 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
-    private readonly bool _rememberedFullscreen;
-    private readonly SaveFileStore _settings;
+    private bool _rememberedFullscreen;
+    private SaveFileStore _settings = null!;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 
     /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
     private const int RealSizeCheckDelay = 15;
 
-    public AscentGame(GameSession session)
+    public AscentGame(GameSession session) => Setup(session);
+
+    /// <summary>
+    /// A window for a session still being built on a worker: SDL starts and the window opens (in Game's own
+    /// constructor) while the scene is made, and only then is the session waited for. Throws
+    /// <see cref="SessionCannotStartException"/> when the session could not start.
+    /// </summary>
+    public AscentGame(Task<GameSession> starting) => Setup(starting.GetAwaiter().GetResult());
+
+    private void Setup(GameSession session)
     {
         StartupTrace.Mark("SDL started");
         _session = session;
