@@ -49,6 +49,7 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
     {
         error = null;
+        if (options.LogDebug is bool debug) Log.DebugEnabled = debug;
         var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
         Replay? replay = null;
         if (options.ReplayFile != null)
@@ -57,9 +58,36 @@ public sealed class GameSession : IDisposable
             if (replay == null) return null;
         }
 
-        var dataDir = replay?.DataDir ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
+        // A kept route starts a new game of its own, wherever the command line was (see RouteStart).
+        string? inputText = null, routeScratch = null;
+        RouteStart? route = null;
+        if (replay == null && options.InputFile != null)
+        {
+            try
+            {
+                inputText = ContentPaths.ReadTextCapped(options.InputFile, InputScript.MaxChars);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot read the input script {options.InputFile}: {e.Message}";
+                return null;
+            }
+            route = options.StartRoutes ? RouteStart.Of(inputText, options.InputFile, out error) : null;
+            if (error != null) return null;
+            if (route != null && options.DataDir != null && (error = RouteStart.DataDirProblem(Path.GetFullPath(options.DataDir), options.InputFile)) != null) return null;
+            if (route != null && options.DataDir == null) routeScratch = Path.Combine(Path.GetTempPath(), "ascent-route-" + Guid.NewGuid().ToString("N"));
+        }
+
+        var dataDir = replay?.DataDir ?? routeScratch ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
         var app = new AppInfo(dataDir);
-        if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
+        if (!windowed)
+        {
+            app.OpenUrlHandler = url =>
+            {
+                Log.Info($"headless: would open {url}");
+                return true;
+            };
+        }
         if (app.EnsureWritable(out var problem))
         {
             Log.OpenFile(Path.Combine(dataDir, "ascent.log"));
@@ -70,6 +98,7 @@ public sealed class GameSession : IDisposable
             Log.Error(problem!);
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
+        StartupTrace.Mark("data folder and log");
 
         if (!Directory.Exists(content.Root))
         {
@@ -82,26 +111,40 @@ public sealed class GameSession : IDisposable
         {
             script = replay.Script;
             replay.RestoreStartFiles();
-            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)Math.Min(int.MaxValue, end);
+            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)end;
             Log.Info($"replaying {options.ReplayFile} ({replay.Header.Start}, difficulty {replay.Header.Difficulty})");
         }
-        else if (options.InputFile != null)
+        else if (inputText != null)
         {
             try
             {
-                script = InputScript.Parse(ContentPaths.ReadTextCapped(options.InputFile, InputScript.MaxChars), options.InputFile);
+                script = InputScript.Parse(inputText, options.InputFile!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (FormatException e)
             {
-                error = e is FormatException ? e.Message : $"cannot read the input script {options.InputFile}: {e.Message}";
+                error = e.Message;
                 return null;
             }
         }
 
         var engine = new Engine(content, app);
+        StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
-        var scene = replay?.Header.Scene ?? options.Scene;
+        StartupTrace.Mark("game wired (pictures, sounds)");
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _windowed = windowed };
+        var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
+            : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
+        if (route != null)
+        {
+            // What the difficulty screen leaves for the play scene's start-up.
+            Services.GlobalData.Instance.difficult = route.Difficulty;
+            Log.Info($"{options.InputFile} is a route: a new {route.Difficulty} game in {scene}{(routeScratch != null ? ", in a data folder of its own" : "")}");
+        }
+        else if (replay?.Header.Start == RecordingHeader.NewGame)
+        {
+            // A new game begun in the play scene (a recorded route) had its difficulty chosen before its first frame.
+            Services.GlobalData.Instance.difficult = replay.Header.Difficulty == "easy" ? "easy" : "classic";
+        }
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
@@ -110,8 +153,14 @@ public sealed class GameSession : IDisposable
         // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
         if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
         // The window records every play of a person; a scripted run only when asked to.
-        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty);
         engine.LoadSceneNow(scene);
+        StartupTrace.Mark($"scene {scene} built");
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
+        {
+            session._showcase = engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>();
+            session._showcase.Play(shown);
+        }
         return session;
     }
 
@@ -119,7 +168,8 @@ public sealed class GameSession : IDisposable
     /// Starts the recording: the start files first (before the first scene can write a save), then the header.
     /// A recording that cannot be written is a warning: the game is played all the same.
     /// </summary>
-    private void BeginRecording(string scene)
+    /// <param name="newGameDifficulty">the difficulty of the new game a route starts, which its replay must start too</param>
+    private void BeginRecording(string scene, string? newGameDifficulty)
     {
         var dataDir = Engine.App.DataDir;
         StreamWriter? writer = null;
@@ -141,9 +191,9 @@ public sealed class GameSession : IDisposable
             writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
             var startFiles = RecordingStore.StartFilesOf(path);
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
-            var difficulty = RecordingStore.DifficultyToContinue(dataDir);
+            var difficulty = newGameDifficulty ?? RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
-                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+                difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
@@ -170,6 +220,12 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            var shape = Engine.Screen;
+            if ((shape.WindowWidth, shape.WindowHeight) != _recordedWindow)
+            {
+                _recordedWindow = (shape.WindowWidth, shape.WindowHeight);
+                _recorder!.Window(frame, shape.WindowWidth, shape.WindowHeight);
+            }
             _recorder!.Capture(frame, Engine.Input);
         }
         catch (IOException e)
@@ -218,14 +274,31 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
+            // A recording made in a window of another shape is played in the canvas it was made in; in the window
+            // itself the canvas follows the window that is really there.
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers, _windowed ? null : (w, h) => Engine.SetWindowSize(w, h));
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
+        // A close of the window reaches the game as this frame's input (recorded, and replayed on its frame): with
+        // a game on the board it asks first; otherwise, or asked again while it asks, the game ends.
+        if (Engine.Input.CloseRequested && !Screens.LeaveConfirm.AskFirst(Engine)) Engine.Quit();
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
+        // --show without --frames: the run ends a moment after the screen is up (its picture is the last frame).
+        if (_showcase is { Done: true } && Options.Frames == null) Options.Frames = (int)Math.Min(int.MaxValue, Frame + ShowcaseTailFrames);
     }
+
+    private Frontend.ScreenShowcase? _showcase;
+
+    private bool _windowed;
+
+    /// <summary>The window size last written to the recording; the reference canvas is never written.</summary>
+    private (int, int) _recordedWindow = (Platform.UI.CanvasShape.Reference.WindowWidth, Platform.UI.CanvasShape.Reference.WindowHeight);
+
+    /// <summary>Frames drawn after a shown screen is up, for its last tweens and typed text to settle.</summary>
+    private const int ShowcaseTailFrames = 20;
 
     /// <summary>
     /// Ends the run: writes the state dump when one was asked for. Safe to call twice. False when the dump was
@@ -256,6 +329,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Finish();
+        // Music asked for is made on a worker into the shared cache: a run that ends meanwhile lets it finish
+        // (a few hundred milliseconds at most), so no half-written file is left behind.
+        GameBoot.Sounds(Engine).Idle().Wait(TimeSpan.FromSeconds(10));
         Engine.Shutdown();
         Log.CloseFile();
         if (_scratchDataDir != null)

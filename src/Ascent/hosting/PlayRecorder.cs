@@ -80,6 +80,7 @@ public sealed class PlayRecorder : IDisposable
         CapturePointer(frame, input);
 
         if (input.Wheel != 0) Line(frame, "wheel", Number(input.Wheel));
+        if (input.CloseRequested) Line(frame, "close", "");
         var edits = input.Edits;
         if (edits.Length > 0)
         {
@@ -150,8 +151,11 @@ public sealed class PlayRecorder : IDisposable
         _writer.Write(frame.ToString(CultureInfo.InvariantCulture));
         _writer.Write(' ');
         _writer.Write(verb);
-        _writer.Write(' ');
-        _writer.Write(rest);
+        if (rest.Length > 0)
+        {
+            _writer.Write(' ');
+            _writer.Write(rest);
+        }
         _writer.Write('\n');
         Lines++;
     }
@@ -167,6 +171,13 @@ public sealed class PlayRecorder : IDisposable
         if (_closed) return;
         if (isPrivate) text = RecordingStore.MaskedLogin(text) ?? "";
         Line(frame, "answer", request.ToString(CultureInfo.InvariantCulture) + " " + InputScript.EscapeTyped(text));
+    }
+
+    /// <summary>The window is <paramref name="width"/> × <paramref name="height"/> pixels from <paramref name="frame"/> on (its canvas follows it).</summary>
+    public void Window(long frame, int width, int height)
+    {
+        if (_closed) return;
+        Line(frame, "window", width.ToString(CultureInfo.InvariantCulture) + " " + height.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Puts what is written so far into the file.</summary>

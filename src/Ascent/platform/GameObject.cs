@@ -71,7 +71,7 @@ public sealed class GameObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class GameObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class GameObject
             }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActiveInHierarchy();
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     internal void RefreshActiveInHierarchy()
@@ -280,6 +280,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         c.GameObject = this;
         _components.Add(c);
+        Engine.MarkDirty(this);
         Engine.Register(c);
         if (awaken && _activeInHierarchy) c.HandleBecameActive();
     }
@@ -288,8 +289,30 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyedFlag) return t;
+        var components = _components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyedFlag) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// The lists themselves, for the interface's walks that run over every object: reading them through the
+    /// read-only interfaces costs a dispatch per child, and a cast to a type parameter per component.
+    /// </summary>
+    internal List<GameObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>The object's first live component of exactly type <typeparamref name="T"/> (a sealed type), found without a cast helper.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T? Exact<T>() where T : Component
+    {
+        var components = _components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.GetType() == typeof(T) && !c.IsDestroyedFlag) return (T)c;
+        }
         return null;
     }
 

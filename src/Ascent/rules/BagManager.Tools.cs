@@ -28,6 +28,7 @@ public sealed partial class BagManager
             return;
         }
         if (ToolsInFight.Refuse(itemId)) return;
+        Persistence.UndoManager.BeforeAct();
         switch (itemId)
         {
             case 10006:

@@ -355,8 +355,13 @@ public sealed class UIMain : Component
             UIManager.Tip("当前楼层不可使用快捷商店");
             return;
         }
-        if (BagManager.StandsByStairs()) UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
-        else UIManager.Tip("快捷商店必须在楼梯旁使用");
+        if (!BagManager.StandsByStairs())
+        {
+            UIManager.Tip("快捷商店必须在楼梯旁使用");
+            return;
+        }
+        UndoManager.BeforeAct();
+        UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
     }
 
     public void Gift()
@@ -366,8 +371,15 @@ public sealed class UIMain : Component
             UIManager.Tip("简单模式才可获得精灵的眷顾");
             return;
         }
+        UndoManager.BeforeAct();
         UIManager.OpenScreen(Engine, "Prefabs/UI/Gift");
     }
+
+    /// <summary>Steps back over the last act (the undo key and the layout's undo button).</summary>
+    public void Undo() => UndoManager.Instance?.Undo();
+
+    /// <summary>Steps forward again over the last undo.</summary>
+    public void Redo() => UndoManager.Instance?.Redo();
 
     /// <summary>The keys of the play screen, on a panel.</summary>
     public void KeyHelp() => UIManager.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
@@ -378,6 +390,7 @@ public sealed class UIMain : Component
         debugTimes++;
         if (debugTimes <= 9) return;
         debugTimes = 0;
+        UndoManager.BeforeAct();
         UIManager.Ask("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
         {
             GameManager.DEBUG = true;

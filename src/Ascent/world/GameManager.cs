@@ -123,9 +123,12 @@ public sealed class GameManager : Component
         Engine.Instantiate("Prefabs/UI/GameOver", UiRoot);
     }
 
+    /// <summary>The line the victory writes to the log, at error level so that it stands out in any log.</summary>
+    public const string VictoryLogLine = "GameWin";
+
     public void GameWin()
     {
-        Log.Error("GameWin");
+        Log.Error(VictoryLogLine);
         SetPlayerCanMove(false);
         var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot);
         if (screen == null) return;

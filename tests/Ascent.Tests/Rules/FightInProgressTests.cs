@@ -2,11 +2,10 @@ using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Platform;
 using Ascent.Platform.UI;
-using Image = Ascent.Platform.UI.Image;
 using Ascent.Rules;
-using Ascent.Screens;
 using Ascent.Tests.Entities;
 using Xunit;
+using Image = Ascent.Platform.UI.Image;
 
 namespace Ascent.Tests.Rules;
 

@@ -16,7 +16,8 @@ public sealed class CanvasGroup : Component
         {
             if (_alpha == value) return;
             _alpha = value;
-            if (Exists) Engine.MarkDirty();
+            // Alpha changes nothing a tap can hit: drawn anew, not laid out again.
+            if (Exists) Engine.MarkLookChanged();
         }
     }
 
@@ -32,7 +33,7 @@ public sealed class CanvasGroup : Component
     {
         for (var cur = o; cur != null; cur = cur.Parent)
         {
-            var g = cur.GetComponent<CanvasGroup>();
+            var g = cur.Exact<CanvasGroup>();
             if (g == null || !g.Enabled) continue;
             if (!g.interactable) return false;
             if (g.ignoreParentGroups) return true;
