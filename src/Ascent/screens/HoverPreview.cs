@@ -95,6 +95,8 @@ public sealed class HoverPreview : Component
             Clear();
             return;
         }
+        // With the auto pick-up on, the walk a tap makes has its side trips: the preview shows them too.
+        if (Movement.AutoPickup.Enabled) route = Movement.AutoPickup.Extend(route, grid);
         GameObject? actedOn = null;
         for (int i = 1; i < route.Count; i++)
         {
