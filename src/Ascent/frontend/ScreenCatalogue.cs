@@ -59,7 +59,8 @@ public static class ScreenCatalogue
             shop.Show(25, "贪婪之神", null, null);
         })),
         Play("quick shop", null, "QuickShop", Do(e => Open(e, "Prefabs/UI/QuickShop"))),
-        Play("battle view", "battle", "Battle", Do(e => Open(e, BattleManager.BattleViewPath))),
+        // The slime behind the gate the warden opens, fought with the confirm key.
+        Play("battle view", "battle", "Battle", TapCell(5, 2), Press(Key.Enter), Wait(10)),
         Play("damage badges", "badges", "MonstersCost", Press(Key.M)),
         Play("gifts", null, "Gift", Do(e => Open(e, "Prefabs/UI/Gift"))),
         Play("defeat", "gameover", "GameOver", Do(e => Open(e, "Prefabs/UI/GameOver"))),

@@ -131,7 +131,7 @@ public sealed class GameSession : IDisposable
         StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
         StartupTrace.Mark("game wired (pictures, sounds)");
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch };
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _windowed = windowed };
         var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
             : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
         if (route != null)
@@ -152,7 +152,10 @@ public sealed class GameSession : IDisposable
         engine.LoadSceneNow(scene);
         StartupTrace.Mark($"scene {scene} built");
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
-            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
+        {
+            session._showcase = engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>();
+            session._showcase.Play(shown);
+        }
         return session;
     }
 
@@ -211,6 +214,12 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            var shape = Engine.Screen;
+            if ((shape.WindowWidth, shape.WindowHeight) != _recordedWindow)
+            {
+                _recordedWindow = (shape.WindowWidth, shape.WindowHeight);
+                _recorder!.Window(frame, shape.WindowWidth, shape.WindowHeight);
+            }
             _recorder!.Capture(frame, Engine.Input);
         }
         catch (IOException e)
@@ -259,7 +268,9 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
+            // A recording made in a window of another shape is played in the canvas it was made in; in the window
+            // itself the canvas follows the window that is really there.
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers, _windowed ? null : (w, h) => Engine.SetWindowSize(w, h));
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
@@ -269,7 +280,19 @@ public sealed class GameSession : IDisposable
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
+        // --show without --frames: the run ends a moment after the screen is up (its picture is the last frame).
+        if (_showcase is { Done: true } && Options.Frames == null) Options.Frames = (int)Math.Min(int.MaxValue, Frame + ShowcaseTailFrames);
     }
+
+    private Frontend.ScreenShowcase? _showcase;
+
+    private bool _windowed;
+
+    /// <summary>The window size last written to the recording; the reference canvas is never written.</summary>
+    private (int, int) _recordedWindow = (Platform.UI.CanvasShape.Reference.WindowWidth, Platform.UI.CanvasShape.Reference.WindowHeight);
+
+    /// <summary>Frames drawn after a shown screen is up, for its last tweens and typed text to settle.</summary>
+    private const int ShowcaseTailFrames = 20;
 
     /// <summary>
     /// Ends the run: writes the state dump when one was asked for. Safe to call twice. False when the dump was

@@ -33,7 +33,15 @@ public class LayoutCheckTests : EngineTestBase
     public LayoutCheckTests() : base(TestPaths.ContentDir)
     {
         RewardVideoSdk.FailNextLoads = 0;
+        // A new game's opening plays, as it does for a player: the play screen is looked at behind it.
+        Ascent.World.GameManager.OpeningBlock = "NewGame";
         GameBoot.Configure(engine);
+    }
+
+    public override void Dispose()
+    {
+        Ascent.World.GameManager.OpeningBlock = "";
+        base.Dispose();
     }
 
     public static TheoryData<string> ScreenNames()
