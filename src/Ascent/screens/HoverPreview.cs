@@ -112,8 +112,8 @@ public sealed class HoverPreview : Component
             }
             if (i == route.Count - 1 && entity is { IsDestroyed: false, Tag: "Item" } && entity.ActiveInHierarchy) actedOn = entity;
         }
-        Action = actedOn == null ? "" : Describe(actedOn);
-        Draw(grid, actedOn != null);
+        Action = actedOn == null ? StairsAt(key.Target) : Describe(actedOn);
+        Draw(grid, actedOn != null || Action != "");
     }
 
     /// <summary>What bumping (or stepping onto) an entity would do, as the player reads it.</summary>
@@ -145,6 +145,18 @@ public sealed class HoverPreview : Component
             default:
                 return "";
         }
+    }
+
+    /// <summary>Where the stairs on the walk's last cell lead ("" when there are none).</summary>
+    private string StairsAt(GridCoord end)
+    {
+        if (_cells.Count == 0 || _cells[^1] != end || MapManager.Instance.Find("Stairs") is not { } stairs) return "";
+        foreach (var child in stairs.Children)
+        {
+            if (child.IsDestroyed || !child.ActiveInHierarchy || Utils.XYtoGrid(child.Position) != end) continue;
+            if (child.GetComponent<Entities.Stairs>() is { toFloorNum: >= 0 } s) return "前往" + UIMain.FloorLabel(s.toFloorNum);
+        }
+        return "";
     }
 
     private static string Gain(Item item)
