@@ -12,8 +12,8 @@ namespace Ascent.Screens;
 
 /// <summary>
 /// With the mouse over a cell of the board, the route a tap there would walk is marked cell by cell, and where it
-/// ends at a monster, a door, a character or an item a label says what the tap would do: the cost of the fight,
-/// the key the door takes, the gain. Nothing shows while the hero walks, while something holds the hero (a box, a
+/// ends at a monster, a door, a character, an item or stairs a label says what the tap would do: the cost of the
+/// fight, the key the door takes, the gain, the floor the stairs lead to. Nothing shows while the hero walks, while something holds the hero (a box, a
 /// screen, a fight, a story block) or while the pointer is pressed. It asks the route finder and the fight's rules
 /// the same questions a tap would, changes nothing, and works again only when the cell, the hero or the floor
 /// changed, so a still pointer costs a comparison a frame.
