@@ -34,6 +34,7 @@ public sealed class AscentGame : Game
     private DesktopInput _input = null!;
     private SdlWindowEvents _windowEvents = null!;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private int _stepsSincePicture;
     private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private IAudioBackend _audio = null!;
@@ -44,6 +45,10 @@ public sealed class AscentGame : Game
     private UiRenderer? _ui;
     private Letterbox _box;
     private float _glyphsWarmedAt = -1;
+    private long _relayoutFrame;
+
+    /// <summary>Frames a new window size must hold before every text's glyphs are rasterised for it ahead of time.</summary>
+    private const int WarmAfterResizeFrames = 8;
 
     private const int RedrawsAfterResize = 10;
 
@@ -230,8 +235,12 @@ public sealed class AscentGame : Game
             if (_session.IsFinished) _finishing = true;
         }
         base.Update(gameTime);
+        _stepsSincePicture += steps;
         if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty)
         {
+            // Updates that changed nothing on screen: no picture for them.
+            if (_stepsSincePicture > 0) _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: false);
+            _stepsSincePicture = 0;
             SuppressDraw();
             _scheduler.WaitForNextStep();
         }
@@ -253,7 +262,10 @@ public sealed class AscentGame : Game
     {
         var engine = _session.Engine;
         if (_framesDrawn == 0) StartupTrace.Mark("first update");
-        if (_box.Scale != _glyphsWarmedAt && _fonts != null)
+        // While the window is being dragged to new sizes, the glyphs of each passing size come as they are drawn;
+        // the whole tree is warmed once the size has held for a moment (or for a new scene).
+        bool settled = _glyphsWarmedAt < 0 || _session.Frame - _relayoutFrame >= WarmAfterResizeFrames;
+        if (_box.Scale != _glyphsWarmedAt && _fonts != null && settled)
         {
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
@@ -267,13 +279,14 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
-        _pictures?.Drawn(_session.Frame);
+        _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: true);
+        _stepsSincePicture = 0;
 
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, scale {_box.Scale:0.###})");
+            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, {(_box.Landscape ? "landscape" : "portrait")}, scale {_box.Scale:0.###})");
         }
         if (_finishing)
         {
@@ -428,6 +441,7 @@ public sealed class AscentGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _relayoutFrame = _session.Frame;
         // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
         _session.Engine.SetScreen(_box.Shape);
         if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");
