@@ -99,6 +99,9 @@ public sealed class GameSession : IDisposable
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
         StartupTrace.Mark("data folder and log");
+        // The window builds its session on a worker: the device id (the first read of a stored value costs the
+        // JSON reader's start, some 10 ms) is worked out here rather than in the title's first update.
+        if (windowed) _ = app.DeviceUniqueId;
 
         if (!Directory.Exists(content.Root))
         {
