@@ -108,7 +108,10 @@ public sealed class GameSession : IDisposable
             scene = "StartScene";
         }
         // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
-        if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
+        // A replay never asks a server, even where the play it replays had no answers to record.
+        if (replay != null || script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
+        // New games of a replay get the ids the recorded play gave them.
+        if (replay != null) Services.HallOfFame.RunTracker.Of(engine).Seed = replay.Header.Seed;
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
@@ -143,7 +146,11 @@ public sealed class GameSession : IDisposable
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
             var difficulty = RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
-                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
+            {
+                Seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
+            };
+            Services.HallOfFame.RunTracker.Of(Engine).Seed = header.Seed;
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
