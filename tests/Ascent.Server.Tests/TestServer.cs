@@ -35,7 +35,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static IEnumerable<object[]> Databases => [["sqlite"], ["postgres"]];
 
-    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null)
+    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null, Runs.HallOptions? hall = null)
     {
         var options = new ServerOptions
         {
@@ -65,7 +65,7 @@ public sealed class TestServer : IAsyncDisposable
             dir = Path.Combine(Path.GetTempPath(), "ascent-server-tests", Guid.NewGuid().ToString("N"));
             options.SqlitePath = Path.Combine(dir, "accounts.db");
         }
-        var app = await ServerApp.BuildAsync(options);
+        var app = await ServerApp.BuildAsync(options, hall: hall);
         await app.StartAsync();
         var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
         var storeDb = options.OpenDatabase();

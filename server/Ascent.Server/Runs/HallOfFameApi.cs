@@ -77,7 +77,8 @@ public static partial class HallOfFameApi
         var last = archive.Links[^1].Header;
         var row = new NewRun(archive.Digest, runId, openid, name, accountKey, difficulty, last.Version, last.Content, hp, atk, def, archive.Links.Count);
         // What can be told without a replay is told at once: another version or other content is never this server's run.
-        var refusal = difficulty != "classic" ? "only classic games enter the hall of fame" : state.Verifier?.Mismatch(archive);
+        var refusal = difficulty != "classic" ? "only classic games enter the hall of fame"
+            : RunVerifier.Unending(archive, options.MaxLinkFrames) ?? state.Verifier?.Mismatch(archive);
 
         Directory.CreateDirectory(options.RunsDir);
         // Named by the server's own digest, never by anything the upload says.

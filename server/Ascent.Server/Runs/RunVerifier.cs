@@ -50,8 +50,17 @@ public sealed class RunVerifier
             if (link.Header.Rate != RecordingHeader.GameRate) return $"link {link.Number} was recorded at {link.Header.Rate} updates a second";
             if (link.Header.Version != GameVersion) return $"link {link.Number} was played with Ascent {link.Header.Version}; this server verifies Ascent {GameVersion}";
             if (link.Header.Content != ContentHash) return $"link {link.Number} was played with other content than this server's";
+        }
+        return Unending(archive, _options.MaxLinkFrames);
+    }
+
+    /// <summary>Why a link would replay for too long: no closing line (it never ends), or more frames than the server replays.</summary>
+    public static string? Unending(RunArchive archive, long maxFrames)
+    {
+        foreach (var link in archive.Links)
+        {
             if (link.Frames == null) return $"link {link.Number} never ends (its recording has no closing line)";
-            if (link.Frames > _options.MaxLinkFrames) return $"link {link.Number} runs {link.Frames} frames, more than the {_options.MaxLinkFrames} the server replays";
+            if (link.Frames > maxFrames) return $"link {link.Number} runs {link.Frames} frames, more than the {maxFrames} the server replays";
         }
         return null;
     }

@@ -35,7 +35,7 @@ public static class SubmitRunReader
             MultipartSection? section;
             while ((section = await reader.ReadNextSectionAsync(ct)) != null)
             {
-                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) || !disposition.IsFormDisposition())
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) || !disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase))
                     return (null, "a part of the upload is not a form field", false);
                 var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value ?? "";
                 if (name == "run")
