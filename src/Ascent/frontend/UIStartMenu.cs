@@ -30,8 +30,6 @@ public sealed class UIStartMenu : Component
 
     private GameObject? Root => UIManager.HasInstance ? UIManager.Instance!.GameObject : GameObject.Parent;
 
-    protected internal override void Awake() => RankButton?.GameObject.SetActive(false);
-
     protected internal override void Start()
     {
         if (SaveLoad.HasInstance) SaveLoad.Instance.LoadLoginInfo();
@@ -76,6 +74,8 @@ public sealed class UIStartMenu : Component
         var version = Engine.Find("version")?.GetComponent<Text>();
         if (version != null) version.text = "v" + Engine.App.Version;
         GetAdBanner();
+        // A won run that could not be sent last time (offline) goes now.
+        Services.HallOfFame.HallOfFameClient.Of(Engine).SendQueued();
     }
 
     protected internal override void Update()
@@ -168,7 +168,14 @@ public sealed class UIStartMenu : Component
         Engine.Quit();
     }
 
-    public void OnRankClick() { }
+    /// <summary>The hall of fame: the best twenty from the server and the player's own runs.</summary>
+    public void OnRankClick()
+    {
+        var screen = Engine.Instantiate("Prefabs/UI/HallOfFame", Root)?.GetComponent<UIHallOfFame>();
+        if (screen == null) return;
+        screen.closeCallback = ShowMenu;
+        HideMenu();
+    }
 
     public void OnRateClick() { }
 }

@@ -137,7 +137,7 @@ public sealed class GameSession : IDisposable
             }
             else
             {
-                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1);
+                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1, RunChain.Pinned(dataDir));
                 path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
             }
             // The file first: where it cannot be made, no start files are left behind either.
@@ -156,6 +156,8 @@ public sealed class GameSession : IDisposable
             _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
             _answers.Recorded = RecordAnswer;
             Engine.AddSystem(Recording);
+            // Each recording is a link of the runs it plays; a won classic run is queued for the hall of fame.
+            if (kept) RunChain.Begin(Engine, path, startFiles, _recorder.Flush);
             Log.Info($"recording this play to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -32,6 +32,9 @@ public sealed class RunTracker : IEngineSystem
     /// <summary>Raised when a game is won (after <see cref="Win"/> is set).</summary>
     public event Action<Victory>? Won;
 
+    /// <summary>Raised when a game is put on the board: its run id and whether it was just begun.</summary>
+    public event Action<string, bool>? RunEntered;
+
     public sealed record Victory(string RunId, string Difficulty, int Hp, int Atk, int Def, long Frame, bool Cheat);
 
     public static RunTracker Of(Engine engine)
@@ -59,6 +62,7 @@ public sealed class RunTracker : IEngineSystem
     {
         CurrentRunId = runId ?? "";
         if (created && CurrentRunId.Length > 0) _created.Add(CurrentRunId);
+        RunEntered?.Invoke(CurrentRunId, created);
     }
 
     public void Victorious(Victory v)
