@@ -36,6 +36,9 @@ public sealed class RunChain : IEngineSystem
     /// <summary>The archive of the files the current recording started from.</summary>
     public string StartFiles { get; }
 
+    /// <summary>The index of a data directory read and written without a recording of its own (a play that is not recorded).</summary>
+    public static RunChain Detached(string dataDir) => new(dataDir, Path.Combine(dataDir, RecordingStore.Folder, "none"), "", () => { });
+
     /// <summary>
     /// Notes a new recording in the index, with the run of the current game it starts from, and listens to the
     /// game for the runs it enters and wins.

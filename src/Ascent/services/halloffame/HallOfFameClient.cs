@@ -44,7 +44,10 @@ public sealed class HallOfFameClient : IEngineSystem
     /// <summary>Nothing is sent or asked while replaying a recording: the server verifies with replays.</summary>
     private bool Quiet => OutsideAnswers.AttachedReplaying(_engine) || ServerApi.NoServer;
 
-    private RunChain? Chain => _engine.GetSystem<RunChain>();
+    private RunChain? _detached;
+
+    /// <summary>The recording's chain, or the data directory's list of runs when this play is not recorded.</summary>
+    private RunChain Chain => _engine.GetSystem<RunChain>() ?? (_detached ??= RunChain.Detached(_engine.App.DataDir));
 
     /// <summary>The run <see cref="Status"/> speaks of.</summary>
     public string StatusRun { get; private set; } = "";
@@ -63,14 +66,13 @@ public sealed class HallOfFameClient : IEngineSystem
     public void SendQueued()
     {
         var chain = Chain;
-        if (chain == null || Quiet) return;
+        if (Quiet) return;
         foreach (var u in chain.Pending()) Send(u);
     }
 
     public void Send(Upload upload)
     {
         var chain = Chain;
-        if (chain == null) return;
         if (Quiet)
         {
             Say("没有连接名人堂服务器，这局已存入队列", upload.Run);
@@ -128,7 +130,7 @@ public sealed class HallOfFameClient : IEngineSystem
             upload.State = Upload.SentState;
             upload.ServerState = "refused";
             upload.Reason = reply["msg"]?.GetValue<string>() ?? "";
-            Chain?.Update(upload);
+            Chain.Update(upload);
             Say("名人堂没有收下这一局：" + upload.Reason, upload.Run);
             return;
         }
@@ -144,7 +146,7 @@ public sealed class HallOfFameClient : IEngineSystem
         upload.ServerState = reply["state"]?.GetValue<string>() ?? "";
         upload.Reason = reply["reason"]?.GetValue<string>() ?? "";
         upload.Rank = reply["rank"]?.GetValue<int?>();
-        Chain?.Update(upload);
+        Chain.Update(upload);
         Say(Describe(upload), upload.Run);
     }
 
@@ -190,7 +192,7 @@ public sealed class HallOfFameClient : IEngineSystem
             done(null, "没有设置名人堂服务器");
             return;
         }
-        var mine = Chain?.Sent() ?? new List<Upload>();
+        var mine = Chain.Sent();
         var url = ServerApi.Url(Ranking) + "?difficulty=classic&limit=" + count.ToString(CultureInfo.InvariantCulture) +
                   (mine.Count > 0 ? "&mine=" + string.Join(',', mine.Take(20).Select(u => u.ServerId.ToString(CultureInfo.InvariantCulture))) : "");
         _ = Task.Run(async () =>
@@ -216,9 +218,9 @@ public sealed class HallOfFameClient : IEngineSystem
                         u.ServerState = m["state"]?.GetValue<string>() ?? u.ServerState;
                         u.Reason = m["reason"]?.GetValue<string>() ?? u.Reason;
                         u.Rank = m["rank"]?.GetValue<int?>();
-                        Chain?.Update(u);
+                        Chain.Update(u);
                     }
-                    done(new Hall(top, mine.Concat(Chain?.Pending() ?? new List<Upload>()).ToList()), null);
+                    done(new Hall(top, mine.Concat(Chain.Pending()).ToList()), null);
                 }
                 catch (Exception e) when (e is InvalidOperationException or FormatException or NullReferenceException)
                 {
