@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
     private PlayRecorder? _recorder;
     private Platform.Http.OutsideAnswers? _answers;
     private string? _scratchDataDir;
+    private string? _unpackedRun;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
     {
@@ -100,7 +101,7 @@ public sealed class GameSession : IDisposable
 
         var engine = new Engine(content, app);
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir };
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir, _unpackedRun = replay?.UnpackedDir };
         var scene = replay?.Header.Scene ?? options.Scene;
         if (!engine.HasScene(scene))
         {
@@ -267,6 +268,7 @@ public sealed class GameSession : IDisposable
         Finish();
         Engine.Shutdown();
         Log.CloseFile();
+        RunArchiveFile.Remove(_unpackedRun);
         if (_scratchDataDir != null)
         {
             try

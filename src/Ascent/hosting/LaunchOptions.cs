@@ -20,7 +20,8 @@ public sealed class LaunchOptions
         "  --dump-state FILE    write the game state as JSON when the run ends\n" +
         "  --record FILE        record this play's input to FILE (the window always records into recordings/ in the data directory)\n" +
         "  --replay FILE        play a recording again, after checking it was made by this version with this content\n" +
-        "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n";
+        "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n" +
+        "  --link N             with --replay of a run from the hall of fame (run-N.zip): play its Nth recording (default: the last, the victory)\n";
 
     /// <summary>The longest run the command line asks for; beyond it a frame count no longer fits.</summary>
     public const long MaxFrames = InputScript.MaxFrame;
@@ -39,6 +40,9 @@ public sealed class LaunchOptions
     public int? WindowHeight { get; set; }
     public string? RecordFile { get; set; }
     public string? ReplayFile { get; set; }
+
+    /// <summary>Which recording of a run archive --replay plays (1 is the first); null: the last.</summary>
+    public int? Link { get; set; }
 
     /// <summary>How many times faster than play a replay runs in the window.</summary>
     public double Speed { get; set; } = 1;
@@ -73,6 +77,14 @@ public sealed class LaunchOptions
                 case "--dump-state": o.DumpState = Value(); if (o.DumpState == null) return Fail(out error, a); break;
                 case "--record": o.RecordFile = Value(); if (o.RecordFile == null) return Fail(out error, a); break;
                 case "--replay": o.ReplayFile = Value(); if (o.ReplayFile == null) return Fail(out error, a); break;
+                case "--link":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int link) || link < 1)
+                    {
+                        error = "--link needs the number of a recording of the run, from 1";
+                        return null;
+                    }
+                    o.Link = link;
+                    break;
                 case "--speed":
                     var speed = Value();
                     if (speed == null || !double.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) || !(x >= MinSpeed && x <= MaxSpeed))
@@ -111,6 +123,11 @@ public sealed class LaunchOptions
                     error = $"unknown option '{a}' (try --help)";
                     return null;
             }
+        }
+        if (o.Link != null && o.ReplayFile == null)
+        {
+            error = "--link only goes with --replay";
+            return null;
         }
         if (o.Speed != 1 && o.ReplayFile == null)
         {

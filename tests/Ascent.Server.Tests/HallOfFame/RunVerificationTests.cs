@@ -54,6 +54,18 @@ public sealed class RunVerificationTests
         Assert.True(archive != null, problem);
         using var sentArchive = new MemoryStream(chain.Archive());
         Assert.Equal(RunArchive.Read(sentArchive, out _)!.Digest, archive.Digest);
+
+        // What a player downloads plays in the game: --replay of the archive plays its last link to the victory.
+        var dir = GameRuns.NewTempDir("download");
+        var file = Path.Combine(dir, "run-1.zip");
+        await File.WriteAllBytesAsync(file, download);
+        var dump = Path.Combine(dir, "end.json");
+        var played = await new GameProcess(GameRuns.GameAssembly).RunAsync(["--headless", "--replay", file, "--content", GameRuns.GameContent, "--dump-state", dump],
+            TimeSpan.FromMinutes(3), 2L << 30, CancellationToken.None);
+        Assert.True(played.Fault() == null, played.Fault() + played.Stderr);
+        var won = JsonNode.Parse(await File.ReadAllTextAsync(dump))!["run"]!["won"]!;
+        Assert.Equal(chain.Hp, won["hp"]!.GetValue<int>());
+        Directory.Delete(dir, true);
     }
 
     [Fact]
