@@ -132,12 +132,9 @@ internal static class Bench
             Console.WriteLine("  (no PostgreSQL given: SQLite runs one worker)");
         }
         var hall = new HallOptions { GamePath = game, ContentDir = content, RunsDir = Path.Combine(work, "runs"), Workers = workers, RunsPerDay = 0, Poll = TimeSpan.FromMilliseconds(100) };
-        var app = await ServerApp.BuildAsync(options, hall: hall);
-        await app.StartAsync();
+        var (app, address) = await Start(options, hall);
         try
         {
-            var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
-            if (!IPAddress.IsLoopback(IPAddress.Parse(new Uri(address).Host))) throw new InvalidOperationException("not loopback");
             var store = app.Services.GetRequiredService<RunStore>();
             var state = app.Services.GetRequiredService<HallState>();
             var watch = Stopwatch.StartNew();
@@ -174,6 +171,17 @@ internal static class Bench
         return 0;
     }
 
+    /// <summary>The server in this process on a free loopback port; never anywhere else.</summary>
+    private static async Task<(Microsoft.AspNetCore.Builder.WebApplication App, string Address)> Start(ServerOptions options, HallOptions hall)
+    {
+        var app = await ServerApp.BuildAsync(options, hall: hall);
+        await app.StartAsync();
+        var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
+        if (IPAddress.IsLoopback(IPAddress.Parse(new Uri(address).Host))) return (app, address);
+        await app.StopAsync();
+        throw new InvalidOperationException($"refusing to load {address}: not a loopback address");
+    }
+
     private static async Task Sql(string connection, string sql)
     {
         await using var c = new Npgsql.NpgsqlConnection(connection);
@@ -188,12 +196,9 @@ internal static class Bench
     {
         var options = new ServerOptions { Urls = "http://127.0.0.1:0", RatePerSecond = 0, Quiet = true, SqlitePath = Path.Combine(work, "page.db") };
         var hall = new HallOptions { RunsDir = Path.Combine(work, "page-runs") };
-        var app = await ServerApp.BuildAsync(options, hall: hall);
-        await app.StartAsync();
+        var (app, address) = await Start(options, hall);
         try
         {
-            var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
-            if (!IPAddress.IsLoopback(IPAddress.Parse(new Uri(address).Host))) throw new InvalidOperationException("not loopback");
             var store = app.Services.GetRequiredService<RunStore>();
             // A full page: a hundred verified runs.
             for (int i = 0; i < 100; i++)

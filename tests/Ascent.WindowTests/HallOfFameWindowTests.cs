@@ -13,24 +13,8 @@ namespace Ascent.WindowTests;
 public sealed class HallOfFameWindowTests
 {
     /// <summary>The bundled content with its floors and story swapped for the one-floor tower where the lamp beside the start wins.</summary>
-    private static string WinTower(TempDir dir)
-    {
-        var root = dir.File("content");
-        Copy(Path.Combine(Path.GetDirectoryName(HostProcess.HostAssembly)!, "content"), root);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Prefabs", "Floors"))) File.Delete(f);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Story"))) File.Delete(f);
-        var fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "WinTower");
-        File.Copy(Path.Combine(fixture, "Floor_1.yaml"), Path.Combine(root, "Prefabs", "Floors", "Floor_1.yaml"));
-        File.Copy(Path.Combine(fixture, "Story", "win.yaml"), Path.Combine(root, "Story", "win.yaml"));
-        return root;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
+    private static string WinTower(TempDir dir) => TestShared.WinTowerContent.Build(Path.Combine(Path.GetDirectoryName(HostProcess.HostAssembly)!, "content"),
+        Path.Combine(AppContext.BaseDirectory, "Fixtures", "WinTower"), dir.File("content"));
 
     [SkippableFact]
     public async Task A_classic_victory_in_the_window_is_uploaded_and_the_victory_screen_shows_its_verified_place()
@@ -47,7 +31,7 @@ public sealed class HallOfFameWindowTests
 
         var data = dir.File("data");
         Directory.CreateDirectory(Path.Combine(data, "recordings"));
-        File.WriteAllText(dir.File("win.txt"), "30 down Up\n33 up Up\n90 down Enter\n91 up Enter\n");
+        File.WriteAllText(dir.File("win.txt"), TestShared.WinTowerContent.WinScript);
         var dump = dir.File("end.json");
         var run = await Task.Run(() => HostProcess.Run(
             ["--content", content, "--data-dir", data, "--scene", "MainScene", "--input", dir.File("win.txt"),

@@ -68,12 +68,7 @@ internal static class GameRuns
         return new Chain(links, won["id"]!.GetValue<string>(), won["hp"]!.GetValue<int>(), won["atk"]!.GetValue<int>(), won["def"]!.GetValue<int>());
     }
 
-    public static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
-    }
+    public static void CopyDir(string from, string to) => TestShared.WinTowerContent.Copy(from, to);
 
     /// <summary>The start files of a link with one file's text changed (a player editing a save between plays).</summary>
     public static byte[] EditStartFile(byte[] startFiles, string name, Func<string, string> edit)

@@ -22,7 +22,7 @@ internal static class KeptChains
     public static string WinTowerContent => WinTower.Value;
 
     /// <summary>The keys that win the test tower from a new game: up into the lamp, Enter past its line.</summary>
-    public const string WinTowerScript = "30 down Up\n33 up Up\n90 down Enter\n91 up Enter\n";
+    public const string WinTowerScript = TestShared.WinTowerContent.WinScript;
 
     public const int WinTowerFrames = 150;
 
@@ -35,17 +35,8 @@ internal static class KeptChains
         return GameRuns.Finish([link], state);
     }
 
-    private static string BuildWinTowerContent()
-    {
-        var root = Path.Combine(GameRuns.NewTempDir("tower"), "content");
-        GameRuns.CopyDir(GameRuns.GameContent, root);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Prefabs", "Floors"))) File.Delete(f);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Story"))) File.Delete(f);
-        var fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "WinTower");
-        File.Copy(Path.Combine(fixture, "Floor_1.yaml"), Path.Combine(root, "Prefabs", "Floors", "Floor_1.yaml"));
-        File.Copy(Path.Combine(fixture, "Story", "win.yaml"), Path.Combine(root, "Story", "win.yaml"));
-        return root;
-    }
+    private static string BuildWinTowerContent() => TestShared.WinTowerContent.Build(GameRuns.GameContent,
+        Path.Combine(AppContext.BaseDirectory, "Fixtures", "WinTower"), Path.Combine(GameRuns.NewTempDir("tower"), "content"));
 
     private readonly record struct Event(long Frame, string Rest);
 

@@ -83,17 +83,6 @@ public class StartMenuTests : FrontendTestBase
         Assert.Equal(Menu + "Rank", Focus);
     }
 
-    private void PressPad(PadButton button, int times = 1)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            engine.Input.SetPad(button, true);
-            Step();
-            engine.Input.SetPad(button, false);
-            Step();
-        }
-    }
-
     [Fact]
     public void Resume_keeps_the_game_and_enters_the_tower()
     {

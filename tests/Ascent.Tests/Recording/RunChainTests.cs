@@ -31,24 +31,8 @@ public sealed class RunChainTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private string WinTower()
-    {
-        var root = Path.Combine(_dir, "content");
-        Copy(TestPaths.ContentDir, root);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Prefabs", "Floors"))) File.Delete(f);
-        foreach (var f in Directory.GetFiles(Path.Combine(root, "Story"))) File.Delete(f);
-        var fixture = Path.Combine(TestPaths.RepoRoot, "tests", "Ascent.Server.Tests", "Fixtures", "WinTower");
-        File.Copy(Path.Combine(fixture, "Floor_1.yaml"), Path.Combine(root, "Prefabs", "Floors", "Floor_1.yaml"));
-        File.Copy(Path.Combine(fixture, "Story", "win.yaml"), Path.Combine(root, "Story", "win.yaml"));
-        return root;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
+    private string WinTower() => Ascent.TestShared.WinTowerContent.Build(TestPaths.ContentDir,
+        Path.Combine(TestPaths.RepoRoot, "tests", "Ascent.Server.Tests", "Fixtures", "WinTower"), Path.Combine(_dir, "content"));
 
     private static string Keys(long frame, string key) => $"{frame} down {key}\n{frame + 1} up {key}\n";
 
