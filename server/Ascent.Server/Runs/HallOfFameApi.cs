@@ -110,12 +110,27 @@ public static partial class HallOfFameApi
             id = run.Id,
             state = run.State,
             reason = run.Reason,
+            words = run.State == RunStore.Refused ? Words(run.Reason) : "",
             rank,
             hp = run.Hp ?? run.ClaimedHp,
             atk = run.Atk ?? run.ClaimedAtk,
             def = run.Def ?? run.ClaimedDef,
         };
     }
+
+    /// <summary>A refusal as the player reads it; the reason itself stays in English for whoever looks into it.</summary>
+    public static string Words(string reason) => reason switch
+    {
+        _ when reason.Contains("cheat mode", StringComparison.Ordinal) => "这一局开过作弊模式",
+        _ when reason.Contains("does not start where", StringComparison.Ordinal) => "录像前后接不上（存档被改过，或少了一段录像）",
+        _ when reason.Contains("claimed numbers", StringComparison.Ordinal) => "上报的生命、攻击、防御与服务器重放的结果不符",
+        _ when reason.Contains("other content", StringComparison.Ordinal) || reason.Contains("played with Ascent", StringComparison.Ordinal) => "游戏版本或内容与服务器的不同",
+        _ when reason.Contains("does not reach the victory", StringComparison.Ordinal) => "服务器重放时没有到达通关",
+        _ when reason.Contains("never ends", StringComparison.Ordinal) || reason.Contains("frames, more than", StringComparison.Ordinal) => "录像没有结尾，或者太长",
+        _ when reason.Contains("only classic", StringComparison.Ordinal) => "只有经典模式的通关能进入名人堂",
+        _ when reason.Contains("took longer", StringComparison.Ordinal) || reason.Contains("more memory", StringComparison.Ordinal) => "重放超出了服务器的时间或内存限制",
+        _ => "录像没有通过服务器的重放验证",
+    };
 
     private static async Task<IResult> RunStatus(HttpContext ctx, RunStore store)
     {

@@ -83,8 +83,12 @@ public sealed class RunVerifier
                 Directory.CreateDirectory(dir);
                 var recording = Path.Combine(dir, "link.txt");
                 await File.WriteAllBytesAsync(recording, link.Recording, ct);
+                // The start files go to the game as the server packed them again: only game files, each within its cap,
+                // so a zip inside the zip cannot unpack to more than the game could ever have written.
+                var (files, startProblem) = ReadStartFiles(link.StartFiles);
+                if (files == null) return Refuse($"link {link.Number}'s start files {startProblem}");
                 // The header's name was checked to be a plain file name; the game finds the start files by it.
-                await File.WriteAllBytesAsync(Path.Combine(dir, link.Header.StartFiles!), link.StartFiles, ct);
+                await File.WriteAllBytesAsync(Path.Combine(dir, link.Header.StartFiles!), PackStartFiles(files), ct);
                 var data = Path.Combine(dir, "data");
                 var dump = Path.Combine(dir, "end.json");
                 var outcome = await _game.RunAsync(
@@ -145,6 +149,55 @@ public sealed class RunVerifier
 
     private static Verdict Refuse(string reason) => new(false, reason);
 
+    public const int MaxStartFile = 8 * 1024 * 1024, MaxStartTotal = 32 * 1024 * 1024, MaxStartEntries = 200;
+
+    /// <summary>
+    /// The files of a link's start archive, read through capped streams: only the names a game starts from
+    /// (the current game, the settings, the sign-in, the slots), each at most 8 MiB; null with the reason otherwise.
+    /// </summary>
+    public static (Dictionary<string, byte[]>? Files, string? Problem) ReadStartFiles(byte[] zipBytes)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        long total = 0;
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(zipBytes), ZipArchiveMode.Read);
+            if (zip.Entries.Count > MaxStartEntries) return (null, $"hold more than {MaxStartEntries} files");
+            foreach (var e in zip.Entries)
+            {
+                var name = e.FullName;
+                bool slot = name.StartsWith(SlotFolder, StringComparison.Ordinal) && name.Length > SlotFolder.Length &&
+                            name[SlotFolder.Length..].All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.') && name[SlotFolder.Length] != '.';
+                if (!slot && name is not (CurrentGame or "SettingSave" or "LoginInfo")) return (null, $"hold '{name[..Math.Min(40, name.Length)]}', which is not a game file");
+                using var s = e.Open();
+                using var ms = new MemoryStream();
+                var buffer = new byte[64 * 1024];
+                int n;
+                while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    if (ms.Length + n > MaxStartFile) return (null, $"hold {name}, larger than {MaxStartFile / 1024 / 1024} MiB");
+                    if ((total += n) > MaxStartTotal) return (null, $"unpack to more than {MaxStartTotal / 1024 / 1024} MiB");
+                    ms.Write(buffer, 0, n);
+                }
+                if (!files.TryAdd(name, ms.ToArray())) return (null, $"hold {name} twice");
+            }
+        }
+        catch (InvalidDataException)
+        {
+            return (null, "are not a readable zip archive");
+        }
+        return (files, null);
+    }
+
+    public static byte[] PackStartFiles(Dictionary<string, byte[]> files)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in files)
+                using (var s = zip.CreateEntry(name, CompressionLevel.Fastest).Open()) s.Write(bytes);
+        return ms.ToArray();
+    }
+
     /// <summary>
     /// How the game files a replay ended with differ from the start files of the next link; null when they are
     /// the same. Settings and the sign-in change nothing of the game and are not compared.
@@ -158,25 +211,9 @@ public sealed class RunVerifier
         if (Directory.Exists(slots))
             foreach (var f in Directory.GetFiles(slots).Where(f => !Path.GetFileName(f).StartsWith('.')))
                 ended[SlotFolder + Path.GetFileName(f)] = File.ReadAllBytes(f);
-        var started = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(nextStartFiles), ZipArchiveMode.Read);
-            foreach (var e in zip.Entries)
-            {
-                var name = e.FullName.Replace('\\', '/');
-                if (name != CurrentGame && !name.StartsWith(SlotFolder, StringComparison.Ordinal)) continue;
-                if (e.Length > RunArchive.MaxStartFilesBytes) return $"{name} is too large";
-                using var s = e.Open();
-                using var ms = new MemoryStream();
-                s.CopyTo(ms);
-                started[name] = ms.ToArray();
-            }
-        }
-        catch (InvalidDataException)
-        {
-            return "its start files are not a readable zip archive";
-        }
+        var (all, problem) = ReadStartFiles(nextStartFiles);
+        if (all == null) return "its start files " + problem;
+        var started = all.Where(f => f.Key == CurrentGame || f.Key.StartsWith(SlotFolder, StringComparison.Ordinal)).ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
         foreach (var (name, bytes) in started)
         {
             if (!ended.TryGetValue(name, out var had)) return $"it has {name}, which the link before did not leave";

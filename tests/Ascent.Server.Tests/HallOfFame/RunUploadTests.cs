@@ -54,6 +54,20 @@ public sealed class RunUploadTests
         }
         Assert.False(File.Exists(Path.Combine(outside, "evil.txt")));
         Assert.Empty(Directory.GetFiles(hall.RunsDir));
+        Assert.Empty((await client.GetAsync("/api/hallOfFame"))["runs"]!.AsArray());
+
+        // Start files the game would unpack are packed again by the server first: a zip inside the zip that
+        // unpacks to a flood, or names a file that is not the game's, refuses the run before any replay.
+        var bomb = Zip(("CurrentGame", new byte[9 * 1024 * 1024]));
+        var stranger = Zip(("../../outside", [1]));
+        foreach (var (start, reason) in new[] { (bomb, "larger than 8 MiB"), (stranger, "not a game file") })
+        {
+            var sent = await client.SubmitAsync(run, archive: run.With([link with { StartFiles = start }]).Archive());
+            var verdict = await client.VerdictAsync(sent["id"]!.GetValue<long>());
+            Assert.Equal("refused", verdict["state"]!.GetValue<string>());
+            Assert.Contains(reason, verdict["reason"]!.GetValue<string>());
+        }
+        Assert.False(File.Exists(Path.Combine(outside, "outside")));
 
         // A recording without its closing line would replay for ever: refused at once, kept with the reason.
         var never = await client.SubmitAsync(run, archive: run.With([link with { Recording = unending }]).Archive());

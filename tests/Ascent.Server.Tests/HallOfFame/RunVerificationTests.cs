@@ -97,6 +97,8 @@ public sealed class RunVerificationTests
             var verdict = await client.VerdictAsync(ids[i]);
             Assert.True(verdict["state"]!.GetValue<string>() == "refused", $"{cases[i].What}: {verdict.ToJsonString()}");
             Assert.True(verdict["reason"]!.GetValue<string>().Contains(cases[i].Reason, StringComparison.Ordinal), $"{cases[i].What}: {verdict["reason"]}");
+            // The player reads it in the game's own language.
+            Assert.NotEqual("录像没有通过服务器的重放验证", verdict["words"]!.GetValue<string>());
         }
         Assert.Empty((await client.GetAsync("/api/hallOfFame?difficulty=classic"))["runs"]!.AsArray());
     }

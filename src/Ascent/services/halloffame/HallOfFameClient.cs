@@ -144,7 +144,8 @@ public sealed class HallOfFameClient : IEngineSystem
     private void Apply(Upload upload, JsonObject reply)
     {
         upload.ServerState = reply["state"]?.GetValue<string>() ?? "";
-        upload.Reason = reply["reason"]?.GetValue<string>() ?? "";
+        // The server's words for the player when it refused the run (its reason is for developers).
+        upload.Reason = reply["words"]?.GetValue<string>() is { Length: > 0 } words ? words : reply["reason"]?.GetValue<string>() ?? "";
         upload.Rank = reply["rank"]?.GetValue<int?>();
         Chain.Update(upload);
         Say(Describe(upload), upload.Run);
@@ -216,7 +217,7 @@ public sealed class HallOfFameClient : IEngineSystem
                         var u = mine.FirstOrDefault(x => x.ServerId == m["id"]?.GetValue<long>());
                         if (u == null) continue;
                         u.ServerState = m["state"]?.GetValue<string>() ?? u.ServerState;
-                        u.Reason = m["reason"]?.GetValue<string>() ?? u.Reason;
+                        u.Reason = m["words"]?.GetValue<string>() is { Length: > 0 } w ? w : m["reason"]?.GetValue<string>() ?? u.Reason;
                         u.Rank = m["rank"]?.GetValue<int?>();
                         Chain.Update(u);
                     }
