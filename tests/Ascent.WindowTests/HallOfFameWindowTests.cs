@@ -51,4 +51,39 @@ public sealed class HallOfFameWindowTests
         var index = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "recordings", "runs.json")))!;
         Assert.Equal("sent", index["Uploads"]![0]!["State"]!.GetValue<string>());
     }
+
+    [SkippableFact]
+    public async Task A_victory_won_offline_is_queued_and_sent_at_the_next_start()
+    {
+        var display = HostProcess.Display();
+        Skip.IfNot(display.Possible, display.Why);
+        using var dir = new TempDir();
+        var content = WinTower(dir);
+        var data = dir.File("data");
+        Directory.CreateDirectory(Path.Combine(data, "recordings"));
+        File.WriteAllText(dir.File("win.txt"), TestShared.WinTowerContent.WinScript);
+        // No server: nothing listens on this port.
+        var offline = await Task.Run(() => HostProcess.Run(
+            ["--content", content, "--data-dir", data, "--scene", "MainScene", "--input", dir.File("win.txt"),
+             "--record", Path.Combine(data, "recordings", "play-20270101-000000.txt"), "--frames", "300", "--dump-state", dir.File("offline.json")],
+            window: true, environment: new Dictionary<string, string> { ["ASCENT_SERVER_BASE_ADDRESS"] = "http://127.0.0.1:9" }));
+        Assert.True(offline.ExitCode == 0, offline.ToString());
+        var state = JsonNode.Parse(File.ReadAllText(dir.File("offline.json")))!;
+        Assert.Equal("网络不通，已存入队列，下次启动时上传", state["texts"]?["GameEnd/Panel/HallStatus"]?.GetValue<string>());
+
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", SqlitePath = dir.File("server.db"), RatePerSecond = 0, Quiet = true };
+        var hall = new HallOptions { GamePath = HostProcess.HostAssembly, ContentDir = content, RunsDir = dir.File("runs"), Poll = TimeSpan.FromMilliseconds(200) };
+        await using var server = await ServerApp.BuildAsync(options, hall: hall);
+        await server.StartAsync();
+        var address = ServerApp.ListeningAddresses(server).First().TrimEnd('/');
+        // The next start, at the title, as a player opens the game again (this play is recorded as every window play is).
+        var next = await Task.Run(() => HostProcess.Run(["--content", content, "--data-dir", data, "--frames", "900"],
+            window: true, environment: new Dictionary<string, string> { ["ASCENT_SERVER_BASE_ADDRESS"] = address }));
+        Assert.True(next.ExitCode == 0, next.ToString());
+        var index = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "recordings", "runs.json")))!;
+        var upload = index["Uploads"]!.AsArray().Single()!;
+        Assert.Equal("sent", upload["State"]!.GetValue<string>());
+        Assert.Equal("verified", upload["ServerState"]!.GetValue<string>());
+        Assert.Equal(1, upload["Rank"]!.GetValue<int>());
+    }
 }
