@@ -6,8 +6,9 @@ using BenchmarkDotNet.Attributes;
 namespace Ascent.Bench;
 
 /// <summary>
-/// Start-up cost of the game's sound: rendering every clip from its source (a first start, or after an edit; we aim
-/// for 300 ms) and loading them back from the render cache (every later start; it must stay under 30 ms).
+/// The cost of the game's sound: rendering every clip from its source (a machine's first start, or after an edit;
+/// we aim for 300 ms), opening the library (every start: it only lists the sources) and making a clip from the
+/// shared render cache (the first play of a clip in a run).
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
@@ -36,16 +37,14 @@ public class AudioBenchmarks
     [Benchmark(Description = "cold: render every clip")]
     public AudioLibrary ColdRenderAll() => AudioLibrary.Load(_content, null);
 
-    [Benchmark(Description = "warm: load from the cache (music read later)")]
-    public AudioLibrary WarmLoad() => AudioLibrary.Load(_content, _cache, warmUp: false);
+    [Benchmark(Description = "start-up: open the library (nothing made)")]
+    public AudioLibrary Open() => AudioLibrary.Open(_content, _cache);
 
-    [Benchmark(Description = "warm: load from the cache, every sample read")]
-    public AudioLibrary WarmLoadAllSamples()
-    {
-        var library = AudioLibrary.Load(_content, _cache, warmUp: false);
-        foreach (var clip in library.Clips) _ = clip.Samples;
-        return library;
-    }
+    [Benchmark(Description = "first play of the title music, from the cache")]
+    public AudioClip TitleMusicFromCache() => AudioLibrary.Open(_content, _cache).Get("startBgMusic");
+
+    [Benchmark(Description = "warm: every clip from the cache")]
+    public AudioLibrary WarmLoadAll() => AudioLibrary.Load(_content, _cache);
 
     [Benchmark(Description = "render bgMusic (62 s)")]
     public AudioClip RenderFloorTheme() => AudioSynth.Render("bgMusic", AudioSourceKind.Music, _song, "bgMusic.yaml");

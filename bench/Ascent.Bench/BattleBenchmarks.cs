@@ -1,4 +1,3 @@
-using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Hosting;
 using Ascent.Platform;
@@ -27,21 +26,8 @@ public class BattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        var data = Path.Combine(Path.GetTempPath(), "ascent-bench-data-" + Guid.NewGuid().ToString("N"));
-        var options = new LaunchOptions { Headless = true, DataDir = data, Scene = "MainScene", ContentDir = WorldBenchmarks.FindContent() };
-        _session = GameSession.Start(options, windowed: false, out var error) ?? throw new InvalidOperationException(error);
-        _session.Step(EngineTime.FixedStep);
         // Thirty monsters on the six upper rows, the hero in the bottom corner.
-        var yaml = new System.Text.StringBuilder("kind: floor\nmap: |\n");
-        for (int i = 0; i < 11; i++) yaml.Append("  ...........\n");
-        yaml.Append("Monsters:\n");
-        for (int i = 0; i < 30; i++)
-            yaml.Append($"  - {{ name: M{i}, template: Prefabs/Monsters/m{20002 + i % 10}, cell: [{i % 10}, {5 + i / 10}] }}\n");
-        var engine = _session.Engine;
-        engine.Templates.Override(MapManager.FloorTemplate(99), yaml.ToString());
-        MapManager.Instance.LoadMap(99, new GridCoord(0, 0));
-        for (int i = 0; i < 3; i++) _session.Step(EngineTime.FixedStep);
+        _session = MonsterFloor.Start("", 30);
         (PlayerManager.Instance.HP, PlayerManager.Instance.ATK, PlayerManager.Instance.DEF) = (100000, 400, 50);
         _monster = MapManager.Instance.GetAllMonsters()[7];
         MapManager.Instance.ShowMonsterCost();

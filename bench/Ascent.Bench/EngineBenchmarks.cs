@@ -10,7 +10,6 @@ public class EngineBenchmarks
 {
     private Engine _engine = null!;
     private TemplateNode _floor40 = null!;
-    private int _calls;
 
     private sealed class Listener : Component
     {
@@ -41,7 +40,7 @@ public class EngineBenchmarks
             var l = _engine.CreateObject("L" + i).AddComponent<Listener>();
             EventManager.Instance.AddEventListener("OnStepEnd", l.Hear);
         }
-        EventManager.Instance.AddEventListener("OnBench", () => _calls++);
+        EventManager.Instance.AddEventListener("OnBench", () => { });
     }
 
     [Benchmark(Description = "instantiate a floor template with 40 entities")]

@@ -35,12 +35,12 @@ public class PathFindingBenchmarks
     {
         var nodes = new IRouteNode[11, 11];
         for (int y = 0; y < 11; y++)
-        for (int x = 0; x < 11; x++)
-        {
-            char c = Floor[10 - y][x];
-            nodes[x, y] = new Cell(new CellIndex(x, y), c != '#', c switch { 'o' => 0.1f, 'S' => 1f, _ => 0f },
-                new Vector3(x - 4.5f, y - 3.5f, 0));
-        }
+            for (int x = 0; x < 11; x++)
+            {
+                char c = Floor[10 - y][x];
+                nodes[x, y] = new Cell(new CellIndex(x, y), c != '#', c switch { 'o' => 0.1f, 'S' => 1f, _ => 0f },
+                    new Vector3(x - 4.5f, y - 3.5f, 0));
+            }
         _grid = new PathGrid { WeightingInfluence = 1000f };
         _grid.Build(nodes);
         _bottomLeft = new CellIndex(0, 0);

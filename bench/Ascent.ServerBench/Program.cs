@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using Ascent.Server;
-using Microsoft.AspNetCore.Builder;
 
 // A bounded load test of the account server's appInit on this machine: the server runs in this process on a
 // fresh SQLite file, on a free loopback port, and the clients stop after a fixed number of requests or a fixed

@@ -1,4 +1,5 @@
 using Ascent.Server.Store;
+using Ascent.Services;
 
 namespace Ascent.Server;
 
@@ -17,7 +18,8 @@ public static class AdminCommands
             case "add-cdkey":
             {
                 var code = Positional(args, "add-cdkey needs a CODE");
-                if (code.Length is < 1 or > 32 || !code.All(char.IsAsciiLetterOrDigit)) throw new ArgumentException("a gift code is 1 to 32 letters and digits");
+                if (!GiftCodeRule.IsWellFormed(code))
+                    throw new ArgumentException($"a gift code is {GiftCodeRule.MinLength} to {GiftCodeRule.MaxLength} letters and digits (the game sends no other)");
                 var effects = SwitchEffects.Parse(Option(args, "--set") ?? throw new ArgumentException("add-cdkey needs --set NAME=true|false[,...]"));
                 if (effects.Count == 0) throw new ArgumentException("--set names no switch");
                 var limitText = Option(args, "--limit") ?? "1";

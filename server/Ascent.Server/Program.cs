@@ -1,5 +1,4 @@
 using Ascent.Server;
-using Ascent.Server.Store;
 
 // `dotnet run --project server/Ascent.Server` serves on 127.0.0.1:5080 with ascent-server.db beside it; the
 // other commands change the same database and stop.
@@ -7,7 +6,8 @@ const string Usage = """
     usage: Ascent.Server [COMMAND] [OPTIONS]
       serve                                   run the server (the default)
       add-cdkey CODE --set showAd=false[,..] [--limit N] [--msg TEXT]
-                                              add a gift code: its effect on the account's switches, how many
+                                              add a gift code (6 to 32 letters and digits, as the game sends
+                                              them): its effect on the account's switches, how many
                                               accounts may use it (default 1), the message shown when it is used
       add-banner --image FILE --url ADDRESS   add a banner: a PNG or JPEG picture, opened address (http/https)
       remove-banner ID                        stop showing a banner
@@ -19,8 +19,22 @@ const string Usage = """
       --postgres CONN      PostgreSQL connection string (or $ASCENT_SERVER_POSTGRES) instead of SQLite
     options (serve):
       --urls URLS          where to listen (default http://127.0.0.1:5080; ';' between several)
-      --public-address A   the address players reach this server by, for banner pictures
+      --public-address A   the address players reach this server by, for banner pictures (default: the
+                           address it listens on; listening on every interface, banners need this)
       --rate-limit N       requests a second per address (default 20, bursts of 2N; 0: none)
+      --max-connections N  connections open at once (default 2000; 0: no cap)
+      --max-connections-per-address N
+                           connections one address may hold open (default 64; 0: no cap)
+      --trusted-proxy A[,A..]
+                           load balancers (ADDRESS or ADDRESS/BITS) whose X-Forwarded-For names the player;
+                           without it the header is ignored and the rate limit counts the connection's address
+      --login-verifier PLATFORM=ADDRESS
+                           check that platform's login tokens there (https; http only on this machine): the
+                           server posts platform, openid and token, and takes {"openid": ...} naming the same
+                           player as a yes (an optional "unionid" replaces the game's)
+      --allow-unverified-logins / --refuse-unverified-logins
+                           whether a platform without a verifier may log in on the game's word (the desktop
+                           sign-in stand-in); by default only while every --urls address is this machine
       --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
       --quiet              no request log
     options (serve, the hall of fame):

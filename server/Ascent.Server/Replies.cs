@@ -9,10 +9,12 @@ public static class Replies
     public const int UnknownCdKey = 3;
     public const int CdKeyUsedUp = 4;
     public const int CdKeyAlreadyUsed = 5;
+    public const int LoginRefused = 6;
     public const int TooManyRequests = 429;
     public const int NotFound = 404;
     public const int WrongMethod = 405;
     public const int ServerError = 500;
+    public const int Busy = 503;
 
     public static IResult Error(int code, string msg, string? detail = null, int status = StatusCodes.Status200OK) =>
         Results.Json(detail == null ? new { code, msg } : new { code, msg, detail }, statusCode: status);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Ascent.Server.Store;
+using Ascent.Services;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -21,6 +22,7 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = FormReader.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            ConnectionLimits.Apply(k, options);
             if (!string.IsNullOrEmpty(options.CertificatePath))
             {
                 var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(
@@ -37,6 +39,7 @@ public static class ServerApp
         var store = new AccountStore(db);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new LoginCheck(options));
         await Runs.HallOfFameSetup.AddAsync(builder.Services, db, hall ?? new Runs.HallOptions());
 
         if (options.RatePerSecond > 0)
@@ -64,13 +67,29 @@ public static class ServerApp
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         var log = app.Logger;
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
+        if (options.AllowsUnverifiedLogins)
+            log.LogWarning("logins of a platform without --login-verifier are taken on the game's word (the desktop stand-in); for players, name a verifier");
+        if (string.IsNullOrEmpty(options.PublicAddress) && BannerOrigin.For(options, options.Urls.Split(';'), "http") == null
+            && BannerOrigin.For(options, options.Urls.Split(';'), "https") == null)
+            log.LogWarning("no --public-address and listening on every interface: banners are not listed until --public-address names this server");
 
+        // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.
+        ConnectionLimits.UseForwardedAddress(app, options);
         // A fault inside a handler is a JSON reply and a log line; the server stays up.
         app.Use(async (ctx, next) =>
         {
             try
             {
                 await next(ctx);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && Store.Database.IsBusy(e))
+            {
+                // Another writer holds the SQLite file: a clear answer the player can retry, not a fault.
+                log.LogWarning("{Path}: the database stayed busy ({Reason})", ctx.Request.Path.Value, e.Message);
+                ctx.Response.Clear();
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = "2";
+                await ctx.Response.WriteAsJsonAsync(new { code = Replies.Busy, msg = "服务器繁忙，请稍后再试" });
             }
             catch (Exception e) when (!ctx.Response.HasStarted && e is not OperationCanceledException)
             {
@@ -101,7 +120,7 @@ public static class ServerApp
         app.MapGet("/banners/{name}", BannerPicture);
         Runs.HallOfFameApi.Map(app);
         app.MapFallback((HttpContext ctx) =>
-            ctx.Request.Path.StartsWithSegments("/api") && HttpMethods.IsPost(ctx.Request.Method) == false && IsApiPath(ctx.Request.Path)
+            ctx.Request.Path.StartsWithSegments("/api") && !HttpMethods.IsPost(ctx.Request.Method) && IsApiPath(ctx.Request.Path)
                 ? Replies.Error(Replies.WrongMethod, "请使用 POST 请求", ctx.Request.Method + " is not accepted here", StatusCodes.Status405MethodNotAllowed)
                 : Replies.Error(Replies.NotFound, "没有这个接口", ctx.Request.Path.Value?.Length > 64 ? null : ctx.Request.Path.Value, StatusCodes.Status404NotFound));
         return app;
@@ -142,7 +161,16 @@ public static class ServerApp
         if (error != null) return Replies.Error(Replies.BadForm, "登录信息不完整，请重试", error, StatusCodes.Status400BadRequest);
         var platform = form["platform"];
         if (!platform.All(char.IsAsciiLetterOrDigit)) return Replies.Error(Replies.BadForm, "不支持这种登录方式", "platform must be letters and digits", StatusCodes.Status400BadRequest);
-        var login = new LoginRequest(platform, form["platform_openid"], FieldRules.Get(form, "platform_unionid"), FieldRules.Get(form, "name"),
+        var (verdict, unionId) = await ctx.RequestServices.GetRequiredService<LoginCheck>().CheckAsync(platform, form["platform_openid"],
+            FieldRules.Get(form, "extra_info"), ctx.RequestAborted);
+        switch (verdict)
+        {
+            case LoginCheck.Outcome.Refused:
+                return Replies.Error(Replies.LoginRefused, "登录验证失败，请重新登录", $"the {platform} login could not be verified", StatusCodes.Status403Forbidden);
+            case LoginCheck.Outcome.VerifierDown:
+                return Replies.Error(Replies.Busy, "登录服务暂时不可用，请稍后再试", "the login verifier did not answer", StatusCodes.Status503ServiceUnavailable);
+        }
+        var login = new LoginRequest(platform, form["platform_openid"], unionId ?? FieldRules.Get(form, "platform_unionid"), FieldRules.Get(form, "name"),
             FieldRules.Get(form, "icon"), FieldRules.Get(form, "device_id"), FieldRules.Get(form, "device_type"));
         var openid = await store.LoginAsync(login, ctx.RequestAborted);
         return Results.Json(new { code = Replies.Ok, msg = "登录成功", openid });
@@ -153,6 +181,8 @@ public static class ServerApp
         var error = FieldRules.Check(form, FieldRules.UseCdKey, "openid");
         if (error != null) return Replies.Error(Replies.UnknownAccount, "请先登录再领取礼包", error);
         error = FieldRules.Check(form, FieldRules.UseCdKey, "cdkey");
+        if (error == null && !GiftCodeRule.IsWellFormed(form["cdkey"]))
+            error = $"a gift code is {GiftCodeRule.MinLength} to {GiftCodeRule.MaxLength} letters and digits";
         if (error != null) return Replies.Error(Replies.BadForm, "请输入正确的礼包码", error);
         var (outcome, message) = await store.UseCdKeyAsync(form["openid"], form["cdkey"], ctx.RequestAborted);
         return outcome switch
@@ -171,8 +201,10 @@ public static class ServerApp
         if (openid.Length > 0 && !await store.AccountExistsAsync(openid, ctx.RequestAborted))
             return Replies.Error(Replies.UnknownAccount, "账号不存在，请重新登录");
         var options = ctx.RequestServices.GetRequiredService<ServerOptions>();
-        var origin = !string.IsNullOrEmpty(options.PublicAddress) ? options.PublicAddress : $"{ctx.Request.Scheme}://{ctx.Request.Host}";
-        var rows = await store.GetBannersAsync(ctx.RequestAborted);
+        var listening = ctx.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var origin = BannerOrigin.For(options, listening, ctx.Request.Scheme);
+        // With no address to give, no banner is listed (the game then shows none): see --public-address.
+        var rows = origin == null ? [] : await store.GetBannersAsync(ctx.RequestAborted);
         var data = rows.Select(b => new { id = b.Id, image = $"{origin}/banners/{b.Id}.{b.ImageType}", imageType = b.ImageType, url = b.Url });
         return Results.Json(new { code = Replies.Ok, msg = "", data });
     }

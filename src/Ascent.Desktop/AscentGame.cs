@@ -10,14 +10,13 @@ using Ascent.Screens;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Ascent.Desktop;
 
 /// <summary>
-/// The game's window: a portrait, resizable MonoGame window that steps the session at 60 Hz, feeds it live input
-/// and draws the world and the UI canvas letterboxed. Frames where nothing changed are not drawn at all.
+/// The game's window: a resizable MonoGame window that steps the session at 60 Hz, feeds it live input and draws
+/// the world and the UI canvas, portrait and letterboxed in a tall window, landscape in a wide one. Frames where nothing changed are not drawn at all.
 /// </summary>
 public sealed class AscentGame : Game
 {
@@ -32,6 +31,9 @@ public sealed class AscentGame : Game
     private readonly GameSession _session;
     private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopInput _input;
+    private readonly SdlWindowEvents _windowEvents;
+    private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
     private readonly IAudioBackend _audio;
     private SpriteBatch? _batch;
@@ -56,7 +58,7 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
-    private bool _rememberedFullscreen;
+    private readonly bool _rememberedFullscreen;
     private readonly SaveFileStore _settings;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 
@@ -65,12 +67,14 @@ public sealed class AscentGame : Game
 
     public AscentGame(GameSession session)
     {
+        StartupTrace.Mark("SDL started");
         _session = session;
         // A replay watched at N times the speed runs the same 1/60 s updates, N times as often.
         _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / session.Options.Speed);
         // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
         // event watch the input installs.
         _input = new DesktopInput();
+        _windowEvents = SdlWindowEvents.Start();
         _graphics = new GraphicsDeviceManager(this)
         {
             // F11 makes a borderless window the size of the screen (see ToggleFullscreen); should anything set
@@ -100,6 +104,7 @@ public sealed class AscentGame : Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
+        session.Engine.SetScreen(_box.Shape);
         _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
         // A size asked on the command line is a window of that size, not the screen.
         _rememberedFullscreen = remembered?.Fullscreen == true && options.WindowWidth == null;
@@ -132,8 +137,10 @@ public sealed class AscentGame : Game
         if (_session.ScriptDriven && options.Frames == null)
             options.Frames = (int)Math.Min(int.MaxValue, _session.ScriptLastFrame + HeadlessHost.AfterScriptFrames);
 
+        StartupTrace.Mark("window settings");
         _audio = DesktopServices.StartAudio();
         _session.AttachAudio(_audio);
+        StartupTrace.Mark("audio device");
     }
 
     public GameSession Session => _session;
@@ -152,6 +159,7 @@ public sealed class AscentGame : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("graphics device");
         _batch = new SpriteBatch(GraphicsDevice);
         WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _textures = new TextureCache(GraphicsDevice);
@@ -160,6 +168,7 @@ public sealed class AscentGame : Game
         _fonts = FontLoader.Load(_session.Engine.Content);
         _ui = new UiRenderer(GraphicsDevice, _fonts, _textures.Get);
         Relayout();
+        StartupTrace.Mark("renderers and font");
     }
 
     protected override void UnloadContent()
@@ -184,10 +193,23 @@ public sealed class AscentGame : Game
             _fullscreenAsked = false;
             ToggleFullscreen();
         }
+        if (SdlWindowEvents.TakeLost())
+        {
+            // Uncovered, shown again or focused: what is on the screen may not be our picture any more.
+            Log.Info("the window was shown, uncovered or focused: drawing it again");
+            _needsRedraw = true;
+            _redrawsAfterResize = Math.Max(_redrawsAfterResize, 1);
+        }
         if (_checkRealSizeAtFrame >= 0 && _session.Frame >= _checkRealSizeAtFrame)
         {
             _checkRealSizeAtFrame = -1;
             FitToRealSize();
+        }
+        if (!_finishing && _signals.Received is { } signal)
+        {
+            Log.Info($"stopped by {signal} at frame {_session.Frame}: the window ends as a close does");
+            _finishing = true;
+            Exit();
         }
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
@@ -208,6 +230,11 @@ public sealed class AscentGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (_framesDrawn == 1)
+        {
+            StartupTrace.Report("first frame drawn");
+            StartupGate.Release();
+        }
         // Sleep after the picture is shown, so the next update starts with the freshest input.
         if (!_finishing) _scheduler.WaitForNextStep();
     }
@@ -215,11 +242,13 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
+        if (_framesDrawn == 0) StartupTrace.Mark("first update");
         if (_box.Scale != _glyphsWarmedAt && _fonts != null)
         {
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
             GlyphWarmer.Warm(_batch!, _fonts, engine, _box.Scale);
+            StartupTrace.Mark("glyphs rasterised");
         }
         GraphicsDevice.Clear(BarColor);
         _world.Draw(_batch!, engine, _box, _textures!, _pixel!, CanvasColor);
@@ -228,6 +257,7 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
+        _pictures?.Drawn(_session.Frame);
 
         if (!_firstFrameLogged)
         {
@@ -340,11 +370,14 @@ public sealed class AscentGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // The window's close (its title bar, Alt+F4) while a game is on the board asks first; the game's own
-        // quit, and the end of a scripted or counted run, close at once.
-        if (!_finishing && LeaveConfirm.AskFirst(_session.Engine))
+        // The window's close (its title bar, Alt+F4) while a game is on the board asks first: the request goes
+        // to the game as the next frame's input, so the recording keeps it. The game's own quit, the end of a
+        // scripted or counted run (a replay included: none of the player's play is at stake), and a second close
+        // while the question is open close at once.
+        if (!_finishing && !_session.ScriptDriven && LeaveConfirm.WouldAsk(_session.Engine))
         {
             args.Cancel = true;
+            _session.Input.RequestClose();
             _needsRedraw = true;
             return;
         }
@@ -354,7 +387,13 @@ public sealed class AscentGame : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) _input.Dispose();
+        if (disposing)
+        {
+            _input.Dispose();
+            _windowEvents.Dispose();
+            _pictures?.Dispose();
+            _signals.Dispose();
+        }
         base.Dispose(disposing);
     }
 
@@ -377,7 +416,11 @@ public sealed class AscentGame : Game
     private void Relayout()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
+        _session.Engine.SetScreen(_box.Shape);
+        if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");
         _needsRedraw = true;
         // The GL drawable follows a new window size a little after the window does (Mesa's software drawable
         // under Xvfb takes a frame or two): draw a few more pictures, or a still screen stays cut at the old size.

@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime up, Main entered");
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -26,6 +27,17 @@ public static class Program
             Console.WriteLine("Ascent " + AppInfo.ProgramVersion);
             return ExitOk;
         }
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) == null)
+        {
+            var names = string.Join("\n  ", Frontend.ScreenCatalogue.All.Select(s => s.Picture != null ? $"{s.Name} ({s.Picture})" : s.Name));
+            if (options.Show == "list")
+            {
+                Console.WriteLine("screens:\n  " + names);
+                return ExitOk;
+            }
+            Console.Error.WriteLine($"no screen '{options.Show}'; the screens:\n  {names}");
+            return ExitCannotStart;
+        }
 
         if (options.Headless)
         {
@@ -35,6 +47,7 @@ public static class Program
             // HeadlessHost returns 2 itself when the session cannot start.
             return HeadlessHost.Run(options);
         }
+        StartupTrace.Mark("command line read");
         return RunWindow(options);
     }
 
@@ -64,9 +77,12 @@ public static class Program
             return ExitCannotStart;
         }
         AscentGame? game = null;
+        // Music and server requests wait until the first frame is on screen (the window opens the gate then).
+        StartupGate.Hold();
         try
         {
             game = new AscentGame(session);
+            StartupTrace.Mark("window object made");
             // A display that is named but cannot be reached leaves SDL on a driver that shows nothing.
             if (WindowIcon.VideoDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             {
@@ -84,6 +100,7 @@ public static class Program
         }
         finally
         {
+            StartupGate.Release();
             game?.Dispose();
             DesktopServices.StopAudio();
         }

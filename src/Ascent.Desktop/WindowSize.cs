@@ -1,6 +1,9 @@
 namespace Ascent.Desktop;
 
-/// <summary>The window's first size: portrait 540 × 960, or the largest 9:16 size the display holds.</summary>
+/// <summary>
+/// The window's first size: on a display wider than tall, the largest 16:9 window that leaves room for the
+/// desktop's bars (the landscape layout); on a tall display, portrait 540 × 960 or the largest 9:16 size it holds.
+/// </summary>
 public static class WindowSize
 {
     public const int DefaultWidth = 540;
@@ -16,6 +19,11 @@ public static class WindowSize
     {
         if (displayWidth <= 0 || displayHeight <= 0) return (DefaultWidth, DefaultHeight);
         int maxW = (int)(displayWidth * UsableShare), maxH = (int)(displayHeight * UsableShare);
+        if (displayWidth > displayHeight)
+        {
+            int wide = Math.Max(1, Math.Min(maxW / 16, maxH / 9));
+            return (wide * 16, wide * 9);
+        }
         if (DefaultWidth <= maxW && DefaultHeight <= maxH) return (DefaultWidth, DefaultHeight);
         // Whole steps of 9 × 16 keep the shape exact.
         int step = Math.Max(1, Math.Min(maxW / 9, maxH / 16));

@@ -36,6 +36,9 @@ public sealed class AdminCommandTests : IDisposable
     public static IEnumerable<object[]> Refused =>
     [
         [new[] { "add-cdkey", "NO ADS", "--set", "showAd=false" }],
+        // The game refuses codes of five characters or fewer and never sends one: the operator cannot add one.
+        [new[] { "add-cdkey", "NOADS", "--set", "showAd=false" }],
+        [new[] { "add-cdkey", new string('A', 33), "--set", "showAd=false" }],
         [new[] { "add-cdkey", "NOADS2", "--set", "showAd=maybe" }],
         [new[] { "add-cdkey", "NOADS2", "--set", "show Ad=false" }],
         [new[] { "add-cdkey", "NOADS2", "--set", "showAd=false", "--limit", "0" }],

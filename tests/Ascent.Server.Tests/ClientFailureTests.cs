@@ -155,8 +155,10 @@ public sealed class ClientFailureTests : ClientTestBase
         Assert.True(StepUntil(() => obj.ActiveSelf));
         var cache = Path.Combine(engine.App.DataDir, "picCaches");
         Assert.Equal(new[] { Ascent.Core.Utils.MD5Encrypt(url) + "." + stored }, Directory.GetFiles(cache).Select(Path.GetFileName));
-        var parent = Path.GetDirectoryName(engine.App.DataDir)!;
-        Assert.DoesNotContain(Directory.GetFiles(parent, "*", SearchOption.AllDirectories), f => f.Contains("escape") || f.EndsWith("passwd"));
+        // Nothing went above the data directory (this test owns the two folders over it), and nothing inside it bears the names.
+        var data = engine.App.DataDir + Path.DirectorySeparatorChar;
+        Assert.DoesNotContain(Directory.GetFiles(ownRoot, "*", SearchOption.AllDirectories), f => !f.StartsWith(data, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(data, "*", SearchOption.AllDirectories), f => f.Contains("escape") || f.EndsWith("passwd"));
         // A link that is not a web address is not opened.
         obj.GetComponent<Button>()!.onClick.Invoke();
         Assert.Empty(engine.App.OpenedUrls);

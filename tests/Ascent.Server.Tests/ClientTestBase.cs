@@ -14,6 +14,12 @@ namespace Ascent.Server.Tests;
 public abstract class ClientTestBase : IAsyncDisposable, IDisposable
 {
     protected readonly Engine engine;
+
+    /// <summary>
+    /// A folder of this test's own, holding the data directory two levels down: whatever the game writes, even
+    /// where a bad file name would take it out of the data directory, lands here and nowhere another program looks.
+    /// </summary>
+    protected readonly string ownRoot = Path.Combine(Path.GetTempPath(), "ascent-client-tests", Guid.NewGuid().ToString("N"));
     protected readonly List<(LogLevel Level, string Text)> log = new();
     private readonly Action<LogLevel, string> _hook;
 
@@ -27,7 +33,7 @@ public abstract class ClientTestBase : IAsyncDisposable, IDisposable
             lock (log) log.Add((level, text));
         };
         Log.Written += _hook;
-        engine = new Engine(new ContentPaths(ContentDir));
+        engine = new Engine(new ContentPaths(ContentDir), new AppInfo(Path.Combine(ownRoot, "home", "data")) { OpenUrlHandler = _ => true });
         GameBoot.Configure(engine);
         engine.LoadSceneNow("StartScene");
         RewardVideoSdk.LoadDelay = 0.1f;
@@ -100,6 +106,13 @@ public abstract class ClientTestBase : IAsyncDisposable, IDisposable
         RewardVideoSdk.FailNextLoads = 0;
         SocialLoginSdk.FailNextSignIns = 0;
         HttpHelper.Timeout = TimeSpan.FromSeconds(10);
+        try
+        {
+            Directory.Delete(ownRoot, true);
+        }
+        catch (IOException)
+        {
+        }
         GC.SuppressFinalize(this);
     }
 }

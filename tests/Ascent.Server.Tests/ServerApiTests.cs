@@ -85,10 +85,10 @@ public sealed class ServerApiTests
     public async Task The_last_use_of_a_gift_code_goes_to_one_account_only(string database)
     {
         await using var s = await TestServer.StartAsync(database);
-        await s.Store.AddCdKeyAsync("LAST1", "showAd=false", 1, "");
+        await s.Store.AddCdKeyAsync("LAST01", "showAd=false", 1, "");
         var ids = new List<string>();
         for (int i = 0; i < 8; i++) ids.Add(await Login(s, "racer" + i));
-        var answers = await Task.WhenAll(ids.Select(id => PostForm(s, "/api/useCdKey", ("openid", id), ("cdkey", "LAST1"))));
+        var answers = await Task.WhenAll(ids.Select(id => PostForm(s, "/api/useCdKey", ("openid", id), ("cdkey", "LAST01"))));
         Assert.Equal(1, answers.Count(a => a.Item2.GetProperty("code").GetInt32() == 0));
         Assert.Equal(1, (await s.Store.CountRowsAsync())["cdkey_uses"]);
     }
@@ -105,7 +105,8 @@ public sealed class ServerApiTests
         yield return ["/api/appLogin", "platform=QQ&platform_openid=a&admin=1", 1];
         yield return ["/api/appInit", "openid=" + new string('f', 65), 1];
         yield return ["/api/useCdKey", "openid=&cdkey=ABC", 2];
-        yield return ["/api/useCdKey", "openid=" + Uri.EscapeDataString(sql[..30]) + "&cdkey=" + Uri.EscapeDataString(sql[..30]), 2];
+        yield return ["/api/useCdKey", "openid=" + Uri.EscapeDataString(sql[..30]) + "&cdkey=ABCDEF", 2];
+        yield return ["/api/useCdKey", "openid=abc&cdkey=" + Uri.EscapeDataString(sql[..30]), 1]; // not a gift code's letters
         yield return ["/api/getAds", "openid=" + Uri.EscapeDataString(sql), 2];
         yield return ["/api/useCdKey", "cdkey=" + new string('A', 4000), 1];
     }
@@ -160,14 +161,35 @@ public sealed class ServerApiTests
         await using var s = await TestServer.StartAsync();
         var (_, json) = await Post(s, "/api/appInit", "{\"openid\":\"\"}", "application/json");
         Assert.Equal(1, json.GetProperty("code").GetInt32());
-        foreach (bool chunked in new[] { false, true })
+        // The server answers a body past its limit without reading the rest and closes the connection. A client that
+        // goes on sending then meets a reset, which can lose the answer: so the request goes out on a socket of its
+        // own with no more than the server reads before it refuses (for a declared length, only the head; for a
+        // chunked body, one byte past the limit), and the answer is read whatever became of the sending.
+        var server = new Uri(s.BaseAddress);
+        const string head = "POST /api/appInit HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nConnection: close\r\n";
+        var declared = await Loopback.RawRequest(server, head + "Content-Length: 20007\r\n\r\n", []);
+        var past = Encoding.ASCII.GetBytes("openid=" + new string('a', FormReader.MaxBodyBytes + 1 - 7));
+        var chunked = await Loopback.RawRequest(server, head + "Transfer-Encoding: chunked\r\n\r\n", [.. Encoding.ASCII.GetBytes($"{past.Length:x}\r\n"), .. past]);
+        foreach (var (status, text) in new[] { declared, chunked })
         {
-            var content = new StringContent("openid=" + new string('a', 20000), Encoding.UTF8, "application/x-www-form-urlencoded");
-            if (chunked) content = new ChunkedContent(content);
-            using var big = await Http.PostAsync(s.BaseAddress + "/api/appInit", content);
-            var reply = JsonDocument.Parse(await big.Content.ReadAsStringAsync()).RootElement;
-            Assert.Equal((1, "the form is too long"), (reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
+            var reply = JsonDocument.Parse(text).RootElement;
+            Assert.Equal((400, 1, "the form is too long"), (status, reply.GetProperty("code").GetInt32(), reply.GetProperty("detail").GetString()));
         }
+    }
+
+    [Theory]
+    [InlineData("LAST1")]
+    [InlineData("GIFT-01")]
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ012345")]
+    public async Task A_gift_code_the_game_would_not_send_is_refused_as_malformed(string code)
+    {
+        await using var s = await TestServer.StartAsync();
+        // Even one that is in the database (written there past the operator's command) is not redeemed.
+        Assert.True(await s.Store.AddCdKeyAsync(code, "showAd=false", 5, ""));
+        var openid = await Login(s, "P1");
+        var (_, json) = await PostForm(s, "/api/useCdKey", ("openid", openid), ("cdkey", code));
+        bool wellFormed = code.Length == 32;
+        Assert.Equal(wellFormed ? (0, "领取成功") : (1, "请输入正确的礼包码"), (json.GetProperty("code").GetInt32(), json.GetProperty("msg").GetString()));
     }
 
     [Fact]
@@ -202,15 +224,4 @@ public sealed class ServerApiTests
         Assert.Equal(0, json.GetProperty("data").GetArrayLength());
     }
 
-    /// <summary>The same body with no length given up front, as a chunked upload sends it.</summary>
-    private sealed class ChunkedContent : StringContent
-    {
-        public ChunkedContent(StringContent inner) : base(inner.ReadAsStringAsync().Result, Encoding.UTF8, "application/x-www-form-urlencoded") { }
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = -1;
-            return false;
-        }
-    }
 }

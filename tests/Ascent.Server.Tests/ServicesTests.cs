@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Ascent.Core;
-using Ascent.Platform;
 using Ascent.Platform.Http;
 using Ascent.Services;
 using Xunit;

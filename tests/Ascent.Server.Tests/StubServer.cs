@@ -14,6 +14,11 @@ public sealed class StubServer : IAsyncDisposable
 
     public string Body { get; set; } = "";
 
+    public int Status { get; set; } = StatusCodes.Status200OK;
+
+    /// <summary>The form of the last POST, as text fields.</summary>
+    public Dictionary<string, string>? LastForm { get; private set; }
+
     public Dictionary<string, byte[]> Files { get; } = new();
 
     public string BaseAddress { get; private set; } = "";
@@ -27,7 +32,11 @@ public sealed class StubServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         var app = builder.Build();
         var stub = new StubServer(app);
-        app.MapPost("/api/{name}", () => Results.Text(stub.Body, "application/json"));
+        app.MapPost("/api/{name}", async (HttpRequest request) =>
+        {
+            if (request.HasFormContentType) stub.LastForm = (await request.ReadFormAsync()).ToDictionary(f => f.Key, f => f.Value.ToString());
+            return Results.Text(stub.Body, "application/json", statusCode: stub.Status);
+        });
         app.MapGet("/files/{name}", (string name) => stub.Files.TryGetValue(name, out var b) ? Results.Bytes(b, "image/png") : Results.NotFound());
         await app.StartAsync();
         stub.BaseAddress = Ascent.Server.ServerApp.ListeningAddresses(app).First().TrimEnd('/');

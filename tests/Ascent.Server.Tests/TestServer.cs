@@ -1,4 +1,3 @@
-using Ascent.Server;
 using Ascent.Server.Store;
 using Microsoft.AspNetCore.Builder;
 using Xunit;
@@ -30,12 +29,16 @@ public sealed class TestServer : IAsyncDisposable
 
     public string BaseAddress { get; }
 
+    /// <summary>The SQLite file the server keeps (null on PostgreSQL).</summary>
+    public string? SqlitePath { get; private init; }
+
     /// <summary>A second handle on the same database, for arranging data and checking what was stored.</summary>
     public AccountStore Store { get; }
 
     public static IEnumerable<object[]> Databases => [["sqlite"], ["postgres"]];
 
-    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null, Runs.HallOptions? hall = null)
+    public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null,
+        Action<ServerOptions>? configure = null, Runs.HallOptions? hall = null)
     {
         var options = new ServerOptions
         {
@@ -65,11 +68,12 @@ public sealed class TestServer : IAsyncDisposable
             dir = Path.Combine(Path.GetTempPath(), "ascent-server-tests", Guid.NewGuid().ToString("N"));
             options.SqlitePath = Path.Combine(dir, "accounts.db");
         }
+        configure?.Invoke(options);
         var app = await ServerApp.BuildAsync(options, hall: hall);
         await app.StartAsync();
         var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
         var storeDb = options.OpenDatabase();
-        return new TestServer(app, new AccountStore(storeDb), address, dir, schema, admin);
+        return new TestServer(app, new AccountStore(storeDb), address, dir, schema, admin) { SqlitePath = dir == null ? null : options.SqlitePath };
     }
 
     public async ValueTask DisposeAsync()

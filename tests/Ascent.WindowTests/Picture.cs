@@ -36,18 +36,18 @@ internal sealed class Picture
         int count = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         double sumX = 0, sumY = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            int i = (y * Width + x) * 4;
-            if (Math.Abs(_rgba[i] - r) > tolerance || Math.Abs(_rgba[i + 1] - g) > tolerance || Math.Abs(_rgba[i + 2] - b) > tolerance) continue;
-            count++;
-            sumX += x;
-            sumY += y;
-            minX = Math.Min(minX, x);
-            minY = Math.Min(minY, y);
-            maxX = Math.Max(maxX, x);
-            maxY = Math.Max(maxY, y);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                int i = (y * Width + x) * 4;
+                if (Math.Abs(_rgba[i] - r) > tolerance || Math.Abs(_rgba[i + 1] - g) > tolerance || Math.Abs(_rgba[i + 2] - b) > tolerance) continue;
+                count++;
+                sumX += x;
+                sumY += y;
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
         return count == 0
             ? new Patch(0, 0, 0, 0, 0, 0)
             : new Patch(count, maxX - minX + 1, maxY - minY + 1, sumX / count, sumY / count, minX);

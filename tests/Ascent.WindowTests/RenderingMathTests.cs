@@ -10,22 +10,27 @@ namespace Ascent.WindowTests;
 public sealed class RenderingMathTests
 {
     [Theory]
-    // window, expected scale, expected offsets
-    [InlineData(540, 960, 0.5f, 0, 0)]
-    [InlineData(1080, 1920, 1f, 0, 0)]
-    [InlineData(800, 960, 0.5f, 130, 0)] // too wide: bars left and right
-    [InlineData(540, 1200, 0.5f, 0, 120)] // too tall: bars above and below
-    [InlineData(600, 1000, 0.5f, 30, 20)] // a little spare room: crisp halves rather than 0.52
-    [InlineData(2200, 3900, 2f, 20, 30)] // big screens get whole multiples
-    [InlineData(300, 533, 0.2776f, 0, 0)] // snapping to 1/6 would waste 40%: fill instead
-    public void Letterbox_fits_the_canvas_centred_and_crisp_where_it_costs_little(int w, int h, float scale, int offX, int offY)
+    // window, expected scale, offsets, canvas width and height
+    [InlineData(540, 960, 0.5f, 0, 0, 1080, 1920)]
+    [InlineData(1080, 1920, 1f, 0, 0, 1080, 1920)]
+    [InlineData(800, 960, 0.5f, 130, 0, 1080, 1920)] // tall but wider than 9:16: bars left and right
+    [InlineData(540, 1200, 0.5f, 0, 120, 1080, 1920)] // taller than 9:16: bars above and below
+    [InlineData(1000, 1040, 0.5417f, 207, 0, 1080, 1920)] // the interface fills the height; the board snaps on its own
+    [InlineData(300, 533, 0.2776f, 0, 0, 1080, 1920)]
+    [InlineData(1920, 1080, 1f, 0, 0, 1920, 1080)] // wide: the canvas takes the window's shape, no bars
+    [InlineData(1366, 768, 0.7111f, 0, 0, 1921, 1080)]
+    [InlineData(2560, 1440, 1.3333f, 0, 0, 1920, 1080)]
+    [InlineData(10000, 300, 0.2778f, 0, 0, 36000, 1080)]
+    public void Letterbox_fits_the_canvas_to_the_window(int w, int h, float scale, int offX, int offY, int canvasW, int canvasH)
     {
         var box = Letterbox.Fit(w, h);
 
         Assert.Equal(scale, box.Scale, 3);
         Assert.Equal(offX, box.OffsetX);
         Assert.Equal(offY, box.OffsetY);
-        Assert.True(box.OffsetX + box.Width <= w && box.OffsetY + box.Height <= h, $"{box} spills out of {w}x{h}");
+        Assert.Equal(canvasW, box.CanvasWidth, 0);
+        Assert.Equal(canvasH, box.CanvasHeight, 0);
+        Assert.True(box.OffsetX + box.Width <= w + 1 && box.OffsetY + box.Height <= h + 1, $"{box} spills out of {w}x{h}");
         var p = new Vector2(123, 1777);
         var back = box.WindowToCanvas(box.CanvasToWindow(p));
         Assert.Equal(p.X, back.X, 3);
@@ -41,11 +46,13 @@ public sealed class RenderingMathTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 540, 960)] // Xvfb's portrait screen
-    [InlineData(1920, 1080, 540, 960)]
-    [InlineData(1366, 768, 387, 688)] // a small laptop: the largest 9:16 that leaves room for the bars of the desktop
+    [InlineData(1080, 1920, 540, 960)] // a portrait screen
+    [InlineData(1920, 1080, 1728, 972)] // a wide screen opens a wide window, leaving room for the desktop's bars
+    [InlineData(1366, 768, 1216, 684)]
+    [InlineData(720, 1280, 540, 960)]
+    [InlineData(576, 1024, 513, 912)] // a small tall screen: the largest 9:16 that fits
     [InlineData(0, 0, 540, 960)] // no display mode reported
-    public void First_window_size_is_portrait_and_fits_the_display(int displayW, int displayH, int w, int h)
+    public void First_window_size_follows_the_display_and_fits_it(int displayW, int displayH, int w, int h)
     {
         Assert.Equal((w, h), WindowSize.Initial(displayW, displayH));
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Ascent.Hosting;
 using Ascent.Platform;
 using Ascent.Tools.Play;
 
@@ -14,11 +15,11 @@ public sealed class ReplayCommand : IToolCommand
 {
     public string Name => "replay";
 
-    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet]";
+    public string Help => "play a route from a new game and check its goals: replay FILE [--difficulty classic|easy] [--content DIR] [--quiet] [--dump-state FILE] [--trail OUT]";
 
     public int Run(string[] args)
     {
-        string? file = null, difficulty = null, content = null;
+        string? file = null, difficulty = null, content = null, dump = null, trail = null;
         bool quiet = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,6 +28,8 @@ public sealed class ReplayCommand : IToolCommand
                 case "--difficulty" when i + 1 < args.Length: difficulty = args[++i]; break;
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--quiet": quiet = true; break;
+                case "--dump-state" when i + 1 < args.Length: dump = args[++i]; break;
+                case "--trail" when i + 1 < args.Length: trail = args[++i]; break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal) || file != null)
                     {
@@ -63,11 +66,19 @@ public sealed class ReplayCommand : IToolCommand
             Console.Error.WriteLine($"replay: {e.Message}");
             return 2;
         }
-        var result = Replay.Run(route, content, difficulty);
+        var result = Replay.Run(route, content, difficulty, dump, trail != null);
         if (result.Error != null)
         {
             Console.Error.WriteLine($"replay: {result.Error}");
             return 2;
+        }
+        if (dump != null && !result.DumpWritten) return 2;
+        if (trail != null)
+        {
+            // One line per floor: the cells the hero stood on there, in the order first reached (what a floor
+            // change must leave alone to keep the route).
+            File.WriteAllLines(trail, result.Trail.GroupBy(c => c.Floor).OrderBy(g => g.Key)
+                .Select(g => $"{g.Key}: " + string.Join(" ", g.Select(c => $"{c.X},{c.Y}"))));
         }
         if (!quiet) Console.Write(result.Report());
         else Console.WriteLine(result.Summary());
@@ -83,6 +94,9 @@ public sealed class Replay
     public Stats? End { get; init; }
     public List<(Goal Goal, bool Met)> Goals { get; } = new();
     public List<Stats> Floors { get; } = new();
+
+    /// <summary>Every cell the hero stood on, once each, when the replay was asked to keep them.</summary>
+    public List<(int Floor, int X, int Y)> Trail { get; } = new();
     /// <summary>The time the play took, from the first frame to the end (the start-up not counted).</summary>
     public TimeSpan Wall { get; init; }
 
@@ -91,6 +105,9 @@ public sealed class Replay
     public int Errors { get; init; }
     public string? Error { get; init; }
 
+    /// <summary>The game's state dump at the end was asked for and written.</summary>
+    public bool DumpWritten { get; init; }
+
     /// <summary>Every goal held (a route with no goal only has to end alive).</summary>
     public bool GoalsMet => End != null && !End.Lost && Goals.All(g => g.Met);
 
@@ -98,9 +115,10 @@ public sealed class Replay
 
     /// <summary>
     /// Plays the route; <see cref="Floors"/> keeps the hero's numbers from the first moment on each floor, and the
-    /// end once more (the chart draws them).
+    /// end once more (the chart draws them). With <paramref name="dumpState"/> the game's state dump at the end (the
+    /// same JSON as the game's own --dump-state) is written there.
     /// </summary>
-    public static Replay Run(RouteFile route, string? content, string? difficulty)
+    public static Replay Run(RouteFile route, string? content, string? difficulty, string? dumpState = null, bool trail = false)
     {
         difficulty ??= route.Difficulty ?? "classic";
         var watch = Stopwatch.StartNew();
@@ -119,6 +137,8 @@ public sealed class Replay
         {
             var floors = new List<Stats>();
             var seen = new HashSet<int>();
+            var cells = new List<(int, int, int)>();
+            var stood = new HashSet<(int, int, int)>();
             void Watch()
             {
                 var s = game.Stats();
@@ -129,8 +149,14 @@ public sealed class Replay
             game.PlayScript(() =>
             {
                 if (game.Frame % 15 == 0) Watch();
+                if (trail && game.Hero is { } hero && World.MapManager.HasInstance)
+                {
+                    var at = (World.MapManager.Instance.curFloorNum, hero.grid.x, hero.grid.y);
+                    if (stood.Add(at)) cells.Add(at);
+                }
             });
             var played = play.Elapsed;
+            bool dumped = dumpState != null && StateDump.Write(game.Engine, dumpState);
             Watch();
             var end = game.Stats();
             floors.Add(end);
@@ -142,8 +168,11 @@ public sealed class Replay
             catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException)
             {
             }
-            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount };
+            // The victory logs its own line at error level; it is the win, reported as such, not a fault on the way.
+            int victoryLines = Log.ErrorLines.Count(l => l == World.GameManager.VictoryLogLine);
+            var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount - victoryLines, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
+            replay.Trail.AddRange(cells);
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;
         }

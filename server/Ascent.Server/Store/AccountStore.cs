@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Security.Cryptography;
 using static Ascent.Server.Store.Database;
 
@@ -19,8 +18,8 @@ public sealed class AccountStore
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     /// <summary>
-    /// The switches an account sees: the defaults with the account's own values on top. <paramref name="known"/> is
-    /// false when the openid names no account (an empty openid is a player who has not logged in).
+    /// The switches an account sees: the defaults with the account's own values on top, or the defaults alone when
+    /// the openid names no account (an empty openid is a player who has not logged in).
     /// </summary>
     public async Task<Dictionary<string, bool>> GetSwitchesAsync(string openid, CancellationToken ct = default)
     {
@@ -70,18 +69,16 @@ public sealed class AccountStore
     /// The account of a platform identity, made on its first login: the same platform and platform open id always
     /// get the same openid back. The nickname, picture and device are brought up to date on every login.
     /// </summary>
-    public async Task<string> LoginAsync(LoginRequest login, CancellationToken ct = default)
+    public Task<string> LoginAsync(LoginRequest login, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var cmd = w.Command("""
             INSERT INTO accounts (openid, platform, platform_openid, platform_unionid, name, icon, device_id, device_type, created_at, last_login_at)
             VALUES (@openid, @platform, @popenid, @punionid, @name, @icon, @device, @dtype, @now, @now)
             ON CONFLICT (platform, platform_openid) DO UPDATE SET
                 platform_unionid = excluded.platform_unionid, name = excluded.name, icon = excluded.icon,
                 device_id = excluded.device_id, device_type = excluded.device_type, last_login_at = excluded.last_login_at
             RETURNING openid
-            """;
+            """);
         AddParam(cmd, "@openid", NewOpenId());
         AddParam(cmd, "@platform", login.Platform);
         AddParam(cmd, "@popenid", login.PlatformOpenId);
@@ -92,7 +89,7 @@ public sealed class AccountStore
         AddParam(cmd, "@dtype", login.DeviceType);
         AddParam(cmd, "@now", Now);
         return (string)(await cmd.ExecuteScalarAsync(ct))!;
-    }
+    }, ct);
 
     /// <summary>128 random bits: an openid cannot be guessed from another one.</summary>
     private static string NewOpenId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -101,50 +98,44 @@ public sealed class AccountStore
     /// Redeems a gift code for an account, all or nothing: the code must exist, have uses left and not have been
     /// used by this account; its effects then become the account's own switch values.
     /// </summary>
-    public async Task<(CdKeyOutcome Outcome, string Message)> UseCdKeyAsync(string openid, string code, CancellationToken ct = default)
+    public Task<(CdKeyOutcome Outcome, string Message)> UseCdKeyAsync(string openid, string code, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        async Task<(CdKeyOutcome, string)> Refuse(CdKeyOutcome o)
+        (CdKeyOutcome, string) Refuse(CdKeyOutcome o)
         {
-            await tx.RollbackAsync(ct);
+            w.RollBack = true;
             return (o, "");
         }
 
-        await using (var exists = Command(c, tx, "SELECT 1 FROM accounts WHERE openid = @o"))
+        await using (var exists = w.Command("SELECT 1 FROM accounts WHERE openid = @o"))
         {
             AddParam(exists, "@o", openid);
-            if (await exists.ExecuteScalarAsync(ct) == null) return await Refuse(CdKeyOutcome.UnknownAccount);
+            if (await exists.ExecuteScalarAsync(ct) == null) return Refuse(CdKeyOutcome.UnknownAccount);
         }
         string effects, message;
-        await using (var find = Command(c, tx, "SELECT effects, message FROM cdkeys WHERE code = @c"))
+        await using (var find = w.Command("SELECT effects, message FROM cdkeys WHERE code = @c"))
         {
             AddParam(find, "@c", code);
             await using var r = await find.ExecuteReaderAsync(ct);
-            if (!await r.ReadAsync(ct))
-            {
-                await r.DisposeAsync();
-                return await Refuse(CdKeyOutcome.UnknownCode);
-            }
+            if (!await r.ReadAsync(ct)) return Refuse(CdKeyOutcome.UnknownCode);
             effects = r.GetString(0);
             message = r.GetString(1);
         }
-        await using (var use = Command(c, tx, "INSERT INTO cdkey_uses (code, openid, used_at) VALUES (@c, @o, @now) ON CONFLICT (code, openid) DO NOTHING"))
+        await using (var use = w.Command("INSERT INTO cdkey_uses (code, openid, used_at) VALUES (@c, @o, @now) ON CONFLICT (code, openid) DO NOTHING"))
         {
             AddParam(use, "@c", code);
             AddParam(use, "@o", openid);
             AddParam(use, "@now", Now);
-            if (await use.ExecuteNonQueryAsync(ct) == 0) return await Refuse(CdKeyOutcome.AlreadyUsed);
+            if (await use.ExecuteNonQueryAsync(ct) == 0) return Refuse(CdKeyOutcome.AlreadyUsed);
         }
         // The limit is checked in the same statement that counts the use, so two players cannot both take the last one.
-        await using (var count = Command(c, tx, "UPDATE cdkeys SET used = used + 1 WHERE code = @c AND used < use_limit"))
+        await using (var count = w.Command("UPDATE cdkeys SET used = used + 1 WHERE code = @c AND used < use_limit"))
         {
             AddParam(count, "@c", code);
-            if (await count.ExecuteNonQueryAsync(ct) == 0) return await Refuse(CdKeyOutcome.UsedUp);
+            if (await count.ExecuteNonQueryAsync(ct) == 0) return Refuse(CdKeyOutcome.UsedUp);
         }
         foreach (var (name, value) in SwitchEffects.Parse(effects))
         {
-            await using var set = Command(c, tx, """
+            await using var set = w.Command("""
                 INSERT INTO account_switches (openid, name, value) VALUES (@o, @n, @v)
                 ON CONFLICT (openid, name) DO UPDATE SET value = excluded.value
                 """);
@@ -153,17 +144,8 @@ public sealed class AccountStore
             AddParam(set, "@v", value ? 1 : 0);
             await set.ExecuteNonQueryAsync(ct);
         }
-        await tx.CommitAsync(ct);
         return (CdKeyOutcome.Redeemed, message);
-    }
-
-    private static DbCommand Command(DbConnection c, DbTransaction tx, string sql)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
+    }, ct);
 
     public async Task<List<BannerRow>> GetBannersAsync(CancellationToken ct = default)
     {
@@ -190,51 +172,43 @@ public sealed class AccountStore
     // ---- the operator's commands ----------------------------------------------------------------------------
 
     /// <summary>Adds a gift code, or refuses when the code exists already.</summary>
-    public async Task<bool> AddCdKeyAsync(string code, string effects, int useLimit, string message, CancellationToken ct = default)
+    public Task<bool> AddCdKeyAsync(string code, string effects, int useLimit, string message, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        await using var cmd = w.Command("""
             INSERT INTO cdkeys (code, effects, use_limit, used, message, created_at) VALUES (@c, @e, @l, 0, @m, @now)
             ON CONFLICT (code) DO NOTHING
-            """;
+            """);
         AddParam(cmd, "@c", code);
         AddParam(cmd, "@e", effects);
         AddParam(cmd, "@l", useLimit);
         AddParam(cmd, "@m", message);
         AddParam(cmd, "@now", Now);
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
+    }, ct);
 
-    public async Task<long> AddBannerAsync(byte[] image, string imageType, string url, CancellationToken ct = default)
+    public Task<long> AddBannerAsync(byte[] image, string imageType, string url, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO banners (image, image_type, url, active) VALUES (@i, @t, @u, 1) RETURNING id";
+        await using var cmd = w.Command("INSERT INTO banners (image, image_type, url, active) VALUES (@i, @t, @u, 1) RETURNING id");
         AddParam(cmd, "@i", image);
         AddParam(cmd, "@t", imageType);
         AddParam(cmd, "@u", url);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
-    }
+    }, ct);
 
-    public async Task<bool> RemoveBannerAsync(long id, CancellationToken ct = default)
+    public Task<bool> RemoveBannerAsync(long id, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE banners SET active = 0 WHERE id = @id AND active = 1";
+        await using var cmd = w.Command("UPDATE banners SET active = 0 WHERE id = @id AND active = 1");
         AddParam(cmd, "@id", id);
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
+    }, ct);
 
-    public async Task SetDefaultSwitchAsync(string name, bool value, CancellationToken ct = default)
+    public Task SetDefaultSwitchAsync(string name, bool value, CancellationToken ct = default) => _db.WriteAsync(async w =>
     {
-        await using var c = await _db.OpenAsync(ct);
-        await using var cmd = c.CreateCommand();
-        cmd.CommandText = "INSERT INTO switch_defaults (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value";
+        await using var cmd = w.Command("INSERT INTO switch_defaults (name, value) VALUES (@n, @v) ON CONFLICT (name) DO UPDATE SET value = excluded.value");
         AddParam(cmd, "@n", name);
         AddParam(cmd, "@v", value ? 1 : 0);
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }, ct);
 
     /// <summary>Rows per table, for the operator's listing and for tests that check nothing was stored.</summary>
     public async Task<Dictionary<string, long>> CountRowsAsync(CancellationToken ct = default)

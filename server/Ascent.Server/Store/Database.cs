@@ -13,6 +13,9 @@ public sealed class Database : IDisposable
 {
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
+    // SQLite takes one writer at a time: the server's own writers queue here, without holding a thread, so that at
+    // most one of them at a time asks the file for its lock.
+    private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
 
     private Database(string? sqliteConnection, NpgsqlDataSource? postgres)
     {
@@ -25,12 +28,18 @@ public sealed class Database : IDisposable
     /// <summary>What the log may say about the database: the file, or the host and name (never the password).</summary>
     public string Description { get; private init; } = "";
 
+    /// <summary>How long a write waits for another writer on the SQLite file (an open sqlite3 shell, a second server) before it gives up.</summary>
+    public TimeSpan BusyWait { get; set; } = TimeSpan.FromSeconds(3);
+
     public static Database Sqlite(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var cs = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true, DefaultTimeout = 10 }.ToString();
+        // The driver waits out a busy file by sleeping on the calling thread; one second is the least it takes. Writes
+        // never meet that wait (WriteAsync takes the lock first, without sleeping); a reader, which WAL lets through
+        // a writer's lock, could only meet it in a rare moment such as a checkpoint.
+        var cs = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true, DefaultTimeout = 1 }.ToString();
         return new Database(cs, null) { Description = "SQLite " + full };
     }
 
@@ -47,6 +56,79 @@ public sealed class Database : IDisposable
         var c = new SqliteConnection(_sqlite);
         await c.OpenAsync(ct);
         return c;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction and commits it (or rolls it back when the work sets
+    /// <see cref="WriteScope.RollBack"/> or throws). On SQLite the file's write lock is taken first, and while
+    /// another writer holds it the wait is a timer, not a sleeping thread; after <see cref="BusyWait"/> it throws
+    /// <see cref="DatabaseBusyException"/>. PostgreSQL locks rows and waits on the network, which holds no thread.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<WriteScope, Task<T>> work, CancellationToken ct = default)
+    {
+        if (_postgres != null)
+        {
+            await using var pc = await _postgres.OpenConnectionAsync(ct);
+            await using var tx = await pc.BeginTransactionAsync(ct);
+            var scope = new WriteScope(pc, tx);
+            var result = await work(scope);
+            if (scope.RollBack) await tx.RollbackAsync(ct);
+            else await tx.CommitAsync(ct);
+            return result;
+        }
+        var deadline = DateTime.UtcNow + BusyWait;
+        if (!await _sqliteWriters.WaitAsync(BusyWait, ct)) throw new DatabaseBusyException("the server's own writers are queued past the busy wait");
+        try
+        {
+            await using var c = new SqliteConnection(_sqlite);
+            await c.OpenAsync(ct);
+            await BeginImmediateAsync(c, deadline, ct);
+            var scope = new WriteScope(c, null);
+            try
+            {
+                var result = await work(scope);
+                Raw(c, scope.RollBack ? "ROLLBACK" : "COMMIT");
+                return result;
+            }
+            catch
+            {
+                if (!c.Handle!.IsInvalid && SQLitePCL.raw.sqlite3_get_autocommit(c.Handle) == 0) SQLitePCL.raw.sqlite3_exec(c.Handle, "ROLLBACK");
+                throw;
+            }
+        }
+        finally
+        {
+            _sqliteWriters.Release();
+        }
+    }
+
+    /// <summary>Takes the file's write lock, asking again every few milliseconds (awaited, not slept) until the deadline.</summary>
+    private static async Task BeginImmediateAsync(SqliteConnection c, DateTime deadline, CancellationToken ct)
+    {
+        // The statement goes to SQLite directly: the driver's own command would sleep through a busy answer.
+        SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 0);
+        int pause = 2;
+        while (true)
+        {
+            int rc = SQLitePCL.raw.sqlite3_exec(c.Handle, "BEGIN IMMEDIATE");
+            if (rc == SQLitePCL.raw.SQLITE_OK) return;
+            if ((rc & 0xff) is not (SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED))
+                throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(c.Handle).utf8_to_string(), rc);
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new DatabaseBusyException("another writer holds the SQLite file's lock");
+            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(pause, left.TotalMilliseconds)), ct);
+            pause = Math.Min(pause * 2, 100);
+        }
+    }
+
+    /// <summary>A write that gave up on a busy file, or a read that met one (the driver's own short wait ran out).</summary>
+    public static bool IsBusy(Exception e) =>
+        e is DatabaseBusyException || e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED };
+
+    private static void Raw(SqliteConnection c, string sql)
+    {
+        int rc = SQLitePCL.raw.sqlite3_exec(c.Handle, sql);
+        if (rc != SQLitePCL.raw.SQLITE_OK) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(c.Handle).utf8_to_string(), rc);
     }
 
     /// <summary>Creates the tables on the first start; later starts find them and change nothing.</summary>
@@ -148,6 +230,7 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         _postgres?.Dispose();
+        _sqliteWriters.Dispose();
         if (_sqlite != null) SqliteConnection.ClearAllPools();
     }
 }

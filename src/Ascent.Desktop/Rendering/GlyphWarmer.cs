@@ -10,7 +10,7 @@ namespace Ascent.Desktop.Rendering;
 
 /// <summary>
 /// Rasterises the characters of every text in the tree, shown or hidden, at the pixel size the UI renderer will
-/// ask for (font size × canvas scale, rounded). A new glyph costs about 0.1 ms; paying for a panel's glyphs while
+/// ask for (font size × canvas scale × its screen's fit, rounded). A new glyph costs about 0.1 ms; paying for a panel's glyphs while
 /// loading keeps the frame it first opens from stuttering.
 /// </summary>
 public static class GlyphWarmer
@@ -27,7 +27,7 @@ public static class GlyphWarmer
         foreach (var text in engine.FindAll<UiText>(includeInactive: true))
         {
             if (string.IsNullOrEmpty(text.text) || text.fontSize <= 0) continue;
-            int px = Math.Max(1, (int)MathF.Round(text.fontSize * canvasScale));
+            int px = UiRenderer.PixelSize(text.fontSize, canvasScale * Ascent.Platform.UI.UiTree.FrameOf(text.GameObject).Fit);
             if (!bySize.TryGetValue(px, out var chars)) bySize[px] = chars = new HashSet<string>(StringComparer.Ordinal);
             foreach (var rune in text.text.EnumerateRunes())
                 if (!Rune.IsControl(rune) && !Rune.IsWhiteSpace(rune)) chars.Add(rune.ToString());

@@ -1,4 +1,3 @@
-using Ascent.Platform;
 using Microsoft.Xna.Framework.Graphics;
 using Texture = Ascent.Platform.Texture;
 

@@ -29,6 +29,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<ImageQuad> _quads = new();
     private SpriteBatch? _batch;
     private Rectangle? _clip;
+    private float _canvasHeight = Canvas.ReferenceHeight;
 
     public UiRenderer(GraphicsDevice device, FontSystem fonts, Func<Texture, Texture2D> textures)
     {
@@ -44,16 +45,17 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Elements drawn by the last call (images, texts and carets), for the logs.</summary>
     public int LastDrawCount { get; private set; }
 
+    private readonly HashSet<GameObject> _reported = new();
+
     /// <summary>
     /// Draws every active canvas. <paramref name="canvasToScreen"/> maps reference-canvas pixels ((0, 0) top-left,
     /// y down, as the pointer has them) to back-buffer pixels; <paramref name="canvasToScreenScale"/> is its scale.
     /// The batch must not be open: each stretch of one clipping rectangle gets its own Begin/End.
     /// </summary>
-    private readonly HashSet<GameObject> _reported = new();
-
     public void Draw(SpriteBatch batch, Engine engine, Matrix canvasToScreen, float canvasToScreenScale)
     {
         LastDrawCount = 0;
+        _canvasHeight = engine.Screen.Height;
         var canvases = Canvas.All(engine);
         if (canvases.Count == 0) return;
         _elements.Clear();
@@ -146,9 +148,11 @@ public sealed class UiRenderer : IDisposable
         float sx = MathF.Abs(e.Scale.X), sy = MathF.Abs(e.Scale.Y);
         if (sx < 1e-4f || sy < 1e-4f || text.fontSize <= 0 || string.IsNullOrEmpty(text.text)) return;
         var layout = text.GetLayout(e.Rect.Width / sx, e.Rect.Height / sy);
-        // The font is opened at the text's resting size in window pixels; a scale animation stretches those
-        // glyphs for its few frames instead of rasterising the text again at every step.
-        int px = Math.Max(1, (int)MathF.Round(text.fontSize * canvasScale));
+        // The font is opened at the text's resting size in window pixels (its screen's fit to the window
+        // included); a scale animation stretches those glyphs for its few frames instead of rasterising the text
+        // again at every step.
+        float fit = e.Fit;
+        int px = PixelSize(text.fontSize, canvasScale * fit);
         var font = _fonts.GetFont(px);
         float exact = text.fontSize * canvasScale / px;
         Vector2? scale = MathF.Abs(exact * sx - 1) < 0.01f && MathF.Abs(exact * sy - 1) < 0.01f ? null : new Vector2(exact * sx, exact * sy);
@@ -163,13 +167,16 @@ public sealed class UiRenderer : IDisposable
                 if (span.Text.Length == 0) continue;
                 var c = span.Color is UColor own ? own with { A = own.A * baseColor.A } : baseColor;
                 var color = Premultiplied(c, e.Alpha);
-                var p = Vector2.Transform(new Vector2(e.Rect.X + span.X * sx, Canvas.ReferenceHeight - top), m);
+                var p = Vector2.Transform(new Vector2(e.Rect.X + span.X * sx, _canvasHeight - top), m);
                 var at = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
                 font.DrawText(_batch!, span.Text, at, color, scale: scale);
                 if (span.Bold) font.DrawText(_batch!, span.Text, at + new Vector2(boldOffset, 0), color, scale: scale);
             }
         }
     }
+
+    /// <summary>The whole pixel size a text of <paramref name="fontSize"/> canvas units is rasterised at.</summary>
+    public static int PixelSize(float fontSize, float pixelsPerUnit) => Math.Max(1, (int)MathF.Round(fontSize * pixelsPerUnit));
 
     private void DrawSolid(Rectangle dest, UColor c, float alpha)
     {
@@ -178,10 +185,10 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A canvas rectangle (y up) in whole back-buffer pixels; both edges are rounded, so neighbours meet without seams.</summary>
-    private static Rectangle ToScreen(RectF r, Matrix m)
+    private Rectangle ToScreen(RectF r, Matrix m)
     {
-        var a = Vector2.Transform(new Vector2(r.X, Canvas.ReferenceHeight - r.YMax), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, Canvas.ReferenceHeight - r.Y), m);
+        var a = Vector2.Transform(new Vector2(r.X, _canvasHeight - r.YMax), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, _canvasHeight - r.Y), m);
         int x0 = (int)MathF.Round(MathF.Min(a.X, b.X)), x1 = (int)MathF.Round(MathF.Max(a.X, b.X));
         int y0 = (int)MathF.Round(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Round(MathF.Max(a.Y, b.Y));
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);

@@ -28,7 +28,8 @@ public sealed class MagicMonster : Component
         if (hero == null || !ZoneRules.IsNextTo(hero.pos, GameObject.Position)) return;
         if (!PlayerManager.HasInstance || !GameManager.HasInstance) return;
         GameManager.Instance.SetPlayerCanMove(false);
-        PlayerManager.Instance.SubHp(MAGIC_ATK, -1);
+        // Summed with the step's other zone attacks, whatever order their listeners run in.
+        ZoneStep.Magic(PlayerManager.Instance, hero.pos, MAGIC_ATK);
         EntityKit.Tip(TipPrefix + MAGIC_ATK);
         if (BattleManager.HasInstance) BattleManager.Instance.ShowMagicBoom(hero.pos);
         EntityKit.Sound(s => s.fight);

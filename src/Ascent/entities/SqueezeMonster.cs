@@ -44,8 +44,9 @@ public sealed class SqueezeMonster : Component
         if (other == null || other == this || other.isChecked) return;
         if (!PlayerManager.HasInstance || !GameManager.HasInstance) return;
         GameManager.Instance.SetPlayerCanMove(false);
-        int amount = SQUEEZE_ATK_RATE * PlayerManager.Instance.HP / 100;
-        PlayerManager.Instance.SubHp(amount, 1);
+        // A share of the hit points the step began with, so a magic attack of the same step counts the same
+        // whichever listener ran first; never the last point, and never lifting a hero already at 0 back to 1.
+        int amount = ZoneStep.Pincer(PlayerManager.Instance, p, SQUEEZE_ATK_RATE);
         EntityKit.Tip(MagicMonster.TipPrefix + amount);
         if (BattleManager.HasInstance) BattleManager.Instance.ShowMagicBoom(p);
         EntityKit.Sound(s => s.fight);

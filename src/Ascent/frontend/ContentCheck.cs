@@ -26,7 +26,10 @@ public static class ContentCheck
     public static List<string> Run(string contentRoot) => Run(contentRoot, null);
 
     /// <summary>As <see cref="Run(string)"/>; what is worth a look but not wrong goes to <paramref name="warnings"/>.</summary>
-    public static List<string> Run(string contentRoot, List<string>? warnings)
+    public static List<string> Run(string contentRoot, List<string>? warnings) => Run(contentRoot, warnings, null);
+
+    /// <summary>As above; the passes that can say why they found nothing wrong (what opens a part of a floor) say it into <paramref name="explanations"/>.</summary>
+    public static List<string> Run(string contentRoot, List<string>? warnings, List<string>? explanations)
     {
         var problems = new List<string>();
         void Hear(LogLevel level, string message)
@@ -43,7 +46,7 @@ public static class ContentCheck
         {
             engine = new Engine(new ContentPaths(contentRoot), new AppInfo(dataDir));
             GameBoot.Configure(engine);
-            var context = new ContentCheckContext(engine, problems, warnings ?? new List<string>());
+            var context = new ContentCheckContext(engine, problems, warnings ?? new List<string>(), explanations);
             foreach (var pass in Passes.ToArray())
             {
                 try
@@ -55,15 +58,6 @@ public static class ContentCheck
                     // A pass that trips must not hide what the others find.
                     context.Report($"{engine.Content.Relative(contentRoot)}: the {pass.Name} check failed: {e.GetBaseException().Message}");
                 }
-            }
-            // Rendering started with the engine; it is waited for so nothing writes into the folder once it is gone.
-            try
-            {
-                GameBoot.SoundsLoading(engine).Wait();
-            }
-            catch (AggregateException e)
-            {
-                context.Report($"sounds could not be made: {e.GetBaseException().Message}");
             }
         }
         finally
@@ -130,12 +124,14 @@ public sealed class ContentCheckContext
 {
     private readonly List<string> _problems;
     private readonly List<string> _warnings;
+    private readonly List<string>? _explanations;
 
-    internal ContentCheckContext(Engine engine, List<string> problems, List<string> warnings)
+    internal ContentCheckContext(Engine engine, List<string> problems, List<string> warnings, List<string>? explanations = null)
     {
         Engine = engine;
         _problems = problems;
         _warnings = warnings;
+        _explanations = explanations;
     }
 
     public Engine Engine { get; }
@@ -154,4 +150,10 @@ public sealed class ContentCheckContext
     {
         lock (_warnings) _warnings.Add(warning);
     }
+
+    /// <summary>Why something that looks wrong is not (what opens a walled-in part of a floor); null when nobody asked.</summary>
+    public Action<string>? Explain => _explanations == null ? null : e =>
+    {
+        lock (_explanations) _explanations.Add(e);
+    };
 }

@@ -5,7 +5,7 @@ using Ascent.Platform.UI;
 
 namespace Ascent.Frontend;
 
-/// <summary>The "back" of the menus: Escape or the pad's B, heard only by the screen on top.</summary>
+/// <summary>The "back" of the menus: Escape (or the key bound instead) or the pad's B, heard only by the screen on top.</summary>
 internal static class FrontKeys
 {
     /// <summary>
@@ -15,7 +15,7 @@ internal static class FrontKeys
     public static bool BackPressed(Component screen)
     {
         var input = screen.Engine.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetPadDown(PadButton.B)) return false;
+        if (!input.CancelPressed) return false;
         if (EventSystem.Of(screen.Engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true }) return false;
         if (OverlayOpen(screen.Engine)) return false;
         return IsTopScreen(screen.GameObject);

@@ -19,55 +19,61 @@ public static class GameBoot
         engine.MainCamera.Position = new System.Numerics.Vector2(0.5f, 0.125f);
         var pictures = LoadPictures(engine.Content.Root);
         // A content folder without pictures (a test tower) simply shows nothing.
-        engine.Assets = pictures.Count > 0 ? pictures : null;
+        engine.Assets = pictures.HasSources ? pictures : null;
         FloorFormat.Register(engine);
-        SoundsLoading(engine);
         RegisterDumpFields();
+        // The player's keys, from the settings file (a replay's comes from the recording's start files).
+        Frontend.KeyBindings.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
+        Frontend.KeyBindings.Current.ApplyTo(engine.Input);
     }
 
-    private static readonly Dictionary<string, Task<Platform.Audio.AudioLibrary>> SoundLibraries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);
+
+    /// <summary>The folder of rendered sounds, shared by every data folder (null: none, every clip is rendered).</summary>
+    public static string? SoundCacheDir()
+    {
+        var root = AppInfo.DefaultCacheDir();
+        return root == null ? null : Path.Combine(root, "audio");
+    }
 
     /// <summary>
-    /// The music and effects of the engine's content, rendered on a worker (cached in the data directory, so a
-    /// warm start only reads files) while the first frames are drawn. Shared by every engine of the process.
+    /// The music and effects of the engine's content: listed at once, each clip made when it is first played
+    /// (read from the shared render cache, or rendered and kept there). Shared by every engine of the process.
     /// </summary>
-    public static Task<Platform.Audio.AudioLibrary> SoundsLoading(Engine engine)
+    public static Platform.Audio.AudioLibrary Sounds(Engine engine)
     {
         lock (SoundLibraries)
         {
             var root = engine.Content.Root;
-            if (SoundLibraries.TryGetValue(root, out var task)) return task;
-            var cache = Path.Combine(engine.App.DataDir, "cache", "audio");
-            task = Directory.Exists(Path.Combine(root, Platform.Audio.AudioLibrary.AudioFolder))
-                ? Task.Run(() => Platform.Audio.AudioLibrary.Load(root, cache))
-                : Task.FromResult(Platform.Audio.AudioLibrary.Empty);
-            SoundLibraries[root] = task;
-            return task;
+            if (SoundLibraries.TryGetValue(root, out var library)) return library;
+            library = Directory.Exists(Path.Combine(root, Platform.Audio.AudioLibrary.AudioFolder))
+                ? Platform.Audio.AudioLibrary.Open(root, SoundCacheDir())
+                : Platform.Audio.AudioLibrary.Empty;
+            SoundLibraries[root] = library;
+            return library;
         }
     }
 
-    /// <summary>The sounds once they are ready, or null while they are still being made.</summary>
-    public static Platform.Audio.AudioLibrary? Sounds(Engine engine)
+    /// <summary>Makes every clip of the engine's content on a worker (tests that want every sound at hand wait for it).</summary>
+    public static Task<Platform.Audio.AudioLibrary> SoundsLoading(Engine engine)
     {
-        var task = SoundsLoading(engine);
-        if (!task.IsCompleted) return null;
-        if (task.IsFaulted)
+        var library = Sounds(engine);
+        return Task.Run(() =>
         {
-            Log.Error($"sounds could not be made: {task.Exception?.GetBaseException().Message}; the game runs silent");
-            lock (SoundLibraries) SoundLibraries[engine.Content.Root] = Task.FromResult(Platform.Audio.AudioLibrary.Empty);
-            return Platform.Audio.AudioLibrary.Empty;
-        }
-        return task.Result;
+            library.MakeAll();
+            return library;
+        });
     }
 
+    /// <summary>The pictures of a content folder: listed now, each sheet parsed when it is first drawn or looked up.</summary>
     public static SpriteLibrary LoadPictures(string contentRoot)
     {
         lock (Libraries)
         {
             if (Libraries.TryGetValue(contentRoot, out var lib)) return lib;
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            lib = Directory.Exists(Path.Combine(contentRoot, SpriteLibrary.SpritesFolder)) ? SpriteLibrary.Load(contentRoot) : SpriteLibrary.Empty;
-            Log.Info($"pictures: {lib.Count} sheets in {sw.ElapsedMilliseconds} ms");
+            lib = Directory.Exists(Path.Combine(contentRoot, SpriteLibrary.SpritesFolder)) ? SpriteLibrary.Open(contentRoot) : SpriteLibrary.Empty;
+            Log.Debug($"pictures: listed in {sw.Elapsed.TotalMilliseconds:0.0} ms");
             Libraries[contentRoot] = lib;
             return lib;
         }
@@ -78,6 +84,13 @@ public static class GameBoot
         StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));
         StateDump.Register("texts", e => Platform.UI.UiQuery.TextsJson(e));
         StateDump.Register("focus", e => Platform.UI.UiQuery.FocusJson(e));
+        // The mouse's route preview: the cells marked and what the tap would do there.
+        StateDump.Register("preview", e =>
+        {
+            if (Screens.HoverPreview.Find(e) is not { } preview) return null;
+            var cells = new JsonArray(preview.Cells.Select(c => (JsonNode?)new JsonArray(c.x, c.y)).ToArray());
+            return new JsonObject { ["cells"] = cells, ["action"] = preview.Action };
+        });
         StateDump.Register("tips", _ =>
         {
             if (!Screens.UIManager.HasInstance) return new JsonArray();

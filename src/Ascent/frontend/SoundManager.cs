@@ -48,35 +48,36 @@ public sealed class SoundManager : Component
 
     private (string clip, float volume, bool loop, bool persist)? _pendingMusic;
 
-    /// <summary>Plays background music; the track already playing goes on untouched (−1).</summary>
+    /// <summary>
+    /// Plays background music; the track already playing goes on untouched (−1). A track not made yet (rendered or
+    /// read from the cache on a worker) starts as soon as it is ready, and −1 is returned meanwhile.
+    /// </summary>
     public int PlayBgMusic(string clipName, float volume = 1, bool loop = true, bool persist = false)
     {
-        if (GameBoot.Sounds(Engine) == null)
+        _pendingMusic = null;
+        var state = GameBoot.Sounds(Engine).Request(clipName, out var clip);
+        if (state == ClipState.Making)
         {
-            // The sounds are still being made at start-up: the track starts as soon as they are ready.
             _pendingMusic = (clipName, volume, loop, persist);
             return -1;
         }
-        var clip = Clip(clipName);
+        if (clip == null) Log.Error($"no sound named {clipName}");
         if (clip != null && Engine.Audio.FindMusic(clip) is int id && id >= 0 && Engine.Audio.IsPlaying(id)) return -1;
         return Engine.Audio.PlayMusic(clip, volume, loop, persist);
     }
 
-    /// <summary>Plays an effect; while the sounds are still being made at start-up it is skipped (−1).</summary>
-    public int PlaySound(string clipName, float volume = 1, bool loop = false) =>
-        GameBoot.Sounds(Engine) == null ? -1 : Engine.Audio.PlaySound(Clip(clipName), volume, loop);
+    /// <summary>Plays an effect, made here the first time it is wanted (a short read, or a few milliseconds of rendering).</summary>
+    public int PlaySound(string clipName, float volume = 1, bool loop = false) => Engine.Audio.PlaySound(Clip(clipName), volume, loop);
 
     protected internal override void Update()
     {
-        if (_pendingMusic is not { } m || GameBoot.Sounds(Engine) == null) return;
-        _pendingMusic = null;
+        if (_pendingMusic is not { } m || GameBoot.Sounds(Engine).Request(m.clip, out _) == ClipState.Making) return;
         PlayBgMusic(m.clip, m.volume, m.loop, m.persist);
     }
 
     private AudioClip? Clip(string name)
     {
-        var lib = GameBoot.Sounds(Engine);
-        if (lib != null && lib.TryGet(name, out var clip)) return clip;
+        if (GameBoot.Sounds(Engine).TryGet(name, out var clip)) return clip;
         Log.Error($"no sound named {name}");
         return null;
     }

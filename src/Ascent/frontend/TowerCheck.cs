@@ -26,6 +26,9 @@ public static class TowerCheck
     /// <summary>One floor file: its number, its wall map (row 0 is y = 10) and its entities.</summary>
     public sealed record FloorFile(int Number, string Shown, List<string> Map, List<FloorEntity> Entities)
     {
+        /// <summary>The line of the file's "map:" key; its rows follow it, top row (y = 10) first.</summary>
+        public long MapLine { get; init; }
+
         public bool IsWall(int x, int y) => Map.Count == 11 && x is >= 0 and <= 10 && y is >= 0 and <= 10 && Map[10 - y].Length == 11 && Map[10 - y][x] != '.';
 
         public IEnumerable<FloorEntity> Stairs => Entities.Where(e => e.Container == "Stairs");
@@ -36,7 +39,7 @@ public static class TowerCheck
         var floors = ReadFloors(c.Engine);
         var story = StoryLoader.LoadFolder(c.Engine.Content.Root, Script.StoryCheck.StoryFolder, Script.DialogManager.Surface);
         var monsterIds = KnownMonsterIds(c.Engine);
-        CheckStairs(floors, StoryFlights(story), c.Report, c.Warn);
+        CheckStairs(floors, StoryFlights(story), StoryOpened(story), c.Report, c.Warn);
         CheckReachable(floors, StoryFlights(story), c.Report);
         CheckWalls(floors, c.Report);
         CheckLargeMonsters(floors, c.Report);
@@ -44,6 +47,7 @@ public static class TowerCheck
         CheckBlocks(floors, story, c.Warn);
         CheckIdsAndNumbers(floors, monsterIds, c.Report);
         CheckStoryReferences(floors, story, c.Report);
+        TowerRegions.Run(floors, story, c.Report, c.Explain);
     }
 
     // ---- reading ------------------------------------------------------------------------------------------
@@ -80,8 +84,10 @@ public static class TowerCheck
         }
         var built = engine.Templates.Get(MapManager.FloorTemplate(number));
         var map = new List<string>();
+        long mapLine = 0;
         if (root.Children.TryGetValue(new YamlScalarNode("map"), out var mapNode))
         {
+            mapLine = mapNode.Start.Line - 1;
             if (mapNode is YamlScalarNode s) map = (s.Value ?? "").Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
             else if (mapNode is YamlSequenceNode seq) map = seq.Children.Select(x => (x as YamlScalarNode)?.Value ?? "").ToList();
         }
@@ -105,7 +111,7 @@ public static class TowerCheck
                 entities.Add(new FloorEntity(container, name, Scalar("template") ?? "", x, y, entry.Start.Line, node));
             }
         }
-        return new FloorFile(number, engine.Content.Relative(file), map, entities);
+        return new FloorFile(number, engine.Content.Relative(file), map, entities) { MapLine = mapLine };
     }
 
     /// <summary>A detached component with the built entity's values (template defaults and the floor's overrides).</summary>
@@ -140,7 +146,7 @@ public static class TowerCheck
         return flights;
     }
 
-    private static void CheckStairs(SortedDictionary<int, FloorFile> floors, HashSet<int> storyFlights, Action<string> report, Action<string> warn)
+    private static void CheckStairs(SortedDictionary<int, FloorFile> floors, HashSet<int> storyFlights, HashSet<string> storyOpened, Action<string> report, Action<string> warn)
     {
         var flights = Flights(floors);
         foreach (var fl in flights)
@@ -156,6 +162,9 @@ public static class TowerCheck
                 // the hero had to reveal to get down there): worth a look, not a fault.
                 if (standing.Container == "HiddenWall")
                     warn($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where the hidden wall {standing.Name} stands: it must be gone before these stairs can be reached");
+                // So may a seal before the stairs up that a boss's fall opens: the hero only comes down once it is open.
+                else if (standing.Container == "Doors" && storyOpened.Contains(standing.Name) && Read<Door>(standing) is { eventName: DoorEvents.NEVER })
+                    warn($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where the story door {standing.Name} stands: the story must open it before these stairs can be reached");
                 else
                     report($"{at}: {fl.Entity.Name} lands on cell {Cell(fl.X, fl.Y)} of floor {fl.To}, where {standing.Name} stands");
             }
@@ -178,6 +187,11 @@ public static class TowerCheck
             }
         }
     }
+
+    /// <summary>The doors some story block opens (OpenDoor).</summary>
+    private static HashSet<string> StoryOpened(StoryDefinition story) =>
+        story.Blocks.Values.SelectMany(b => Invokes(b.Commands)).Where(i => i.Command.Name == "OpenDoor" && i.Args.Length > 0 && i.Args[0] is string)
+            .Select(i => (string)i.Args[0]!).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>The floors the story flies the hero to (FlyTo): a rift into a sealed floor is reached that way.</summary>
     private static HashSet<int> StoryFlights(StoryDefinition story) =>
@@ -410,6 +424,8 @@ public static class TowerCheck
                 if (branch.Else != null)
                     foreach (var inner in Invokes(branch.Else)) yield return inner;
             }
+            if (c is WhileCommand loop)
+                foreach (var inner in Invokes(loop.Body)) yield return inner;
         }
     }
 }

@@ -15,12 +15,18 @@ public sealed class UIRecGames : Component
 
     protected internal override void Start()
     {
+        // A game the build has no store address for is not offered.
+        var settings = BuildSettings.Current;
+        string[] addresses = { settings.recommendedGame1Address, settings.recommendedGame2Address };
+        for (int i = 0; i < addresses.Length && i < buttons.Count; i++)
+            if (!FrontLinks.IsSet(addresses[i])) buttons[i].GameObject.SetActive(false);
+        var shown = buttons.Where(b => b.GameObject.ActiveSelf).ToList();
         var focus = GetComponent<Movement.HoldFocus>();
-        if (focus == null || buttons.Count == 0) return;
-        focus.buttons = buttons;
+        if (focus == null || shown.Count == 0) return;
+        focus.buttons = shown;
         focus.GroupButtons();
-        buttons[0].Select();
-        focus.selectedButton = buttons[0];
+        shown[0].Select();
+        focus.selectedButton = shown[0];
     }
 
     protected internal override void Update()

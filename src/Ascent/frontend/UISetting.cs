@@ -57,9 +57,11 @@ public sealed class UISetting : Component
     {
         if (_bannerButton == null && _banner is { ActiveSelf: true } && _banner.GetComponent<Button>() is { } button)
         {
-            // The banner became a button when its picture arrived: it joins the keys' order, just above "back".
+            // The banner became a button when its picture arrived: it joins the keys' order, just above the row
+            // of "back" (and the key bindings beside it).
             _bannerButton = button;
-            int back = quitButton != null ? buttons.IndexOf(quitButton) : -1;
+            var backRow = quitButton?.GameObject.Parent;
+            int back = buttons.FindIndex(b => b != null && b.GameObject.Parent == backRow);
             buttons.Insert(back >= 0 ? back : buttons.Count, button);
             RebuildKeyOrder(selectFirst: false);
         }
@@ -127,7 +129,9 @@ public sealed class UISetting : Component
             return;
         }
         string Get(string key) => data[key] as string ?? "";
-        SelfSDK.Instance.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), "", RefreshQQLogin);
+        // The platform's access token goes as the login's extra information: the account server has it checked
+        // by the platform before it trusts the open id (it is never logged or kept).
+        SelfSDK.Instance.Login("QQ", Get("openID"), Get("unionID"), Get("userName"), Get("userIcon"), Get("token"), RefreshQQLogin);
     }
 
     public void SubmitGiftCode()
@@ -139,7 +143,7 @@ public sealed class UISetting : Component
             UIManager.Instance?.ShowTips("请先登录账号，才能使用礼包码", 3);
             return;
         }
-        if (code.Length <= 5)
+        if (!GiftCodeRule.IsWellFormed(code))
         {
             UIManager.Instance?.ShowTips("请输入正确的礼包码", 3);
             return;
@@ -156,6 +160,9 @@ public sealed class UISetting : Component
         var image = banner.GetComponent<Image>();
         if (image != null) SelfSDK.Instance.GetBanner(image, "setting");
     }
+
+    /// <summary>The key bindings page, over this screen (which stays open under it).</summary>
+    public void OnKeyBindingsClick() => Engine.Instantiate("Prefabs/UI/KeyBindings", GameObject.Parent);
 
     public void SetCloseCallback(Action _closeCallback) => closeCallback = _closeCallback;
 

@@ -30,6 +30,15 @@ public sealed class UIStartMenu : Component
 
     private GameObject? Root => UIManager.HasInstance ? UIManager.Instance!.GameObject : GameObject.Parent;
 
+    protected internal override void Awake()
+    {
+        // A link the build has no address for has no button.
+        var settings = BuildSettings.Current;
+        if (!FrontLinks.IsSet(settings.privacyPolicyAddress)) PrivacyButton?.GameObject.SetActive(false);
+        if (!FrontLinks.IsSet(settings.recommendedGame1Address) && !FrontLinks.IsSet(settings.recommendedGame2Address))
+            RecGamesButton?.GameObject.SetActive(false);
+    }
+
     protected internal override void Start()
     {
         if (SaveLoad.HasInstance) SaveLoad.Instance.LoadLoginInfo();

@@ -50,6 +50,7 @@ public sealed class GameSession : IDisposable
     public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
     {
         error = null;
+        if (options.LogDebug is bool debug) Log.DebugEnabled = debug;
         var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
         Replay? replay = null;
         if (options.ReplayFile != null)
@@ -58,9 +59,36 @@ public sealed class GameSession : IDisposable
             if (replay == null) return null;
         }
 
-        var dataDir = replay?.DataDir ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
+        // A kept route starts a new game of its own, wherever the command line was (see RouteStart).
+        string? inputText = null, routeScratch = null;
+        RouteStart? route = null;
+        if (replay == null && options.InputFile != null)
+        {
+            try
+            {
+                inputText = ContentPaths.ReadTextCapped(options.InputFile, InputScript.MaxChars);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot read the input script {options.InputFile}: {e.Message}";
+                return null;
+            }
+            route = options.StartRoutes ? RouteStart.Of(inputText, options.InputFile, out error) : null;
+            if (error != null) return null;
+            if (route != null && options.DataDir != null && (error = RouteStart.DataDirProblem(Path.GetFullPath(options.DataDir), options.InputFile)) != null) return null;
+            if (route != null && options.DataDir == null) routeScratch = Path.Combine(Path.GetTempPath(), "ascent-route-" + Guid.NewGuid().ToString("N"));
+        }
+
+        var dataDir = replay?.DataDir ?? routeScratch ?? (options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppInfo.DefaultDataDir());
         var app = new AppInfo(dataDir);
-        if (!windowed) app.OpenUrlHandler = url => Log.Info($"headless: would open {url}");
+        if (!windowed)
+        {
+            app.OpenUrlHandler = url =>
+            {
+                Log.Info($"headless: would open {url}");
+                return true;
+            };
+        }
         if (app.EnsureWritable(out var problem))
         {
             Log.OpenFile(Path.Combine(dataDir, "ascent.log"));
@@ -71,6 +99,7 @@ public sealed class GameSession : IDisposable
             Log.Error(problem!);
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
+        StartupTrace.Mark("data folder and log");
 
         if (!Directory.Exists(content.Root))
         {
@@ -83,26 +112,35 @@ public sealed class GameSession : IDisposable
         {
             script = replay.Script;
             replay.RestoreStartFiles();
-            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)Math.Min(int.MaxValue, end);
+            if (options.Frames == null && replay.Frames is long end) options.Frames = (int)end;
             Log.Info($"replaying {options.ReplayFile} ({replay.Header.Start}, difficulty {replay.Header.Difficulty})");
         }
-        else if (options.InputFile != null)
+        else if (inputText != null)
         {
             try
             {
-                script = InputScript.Parse(ContentPaths.ReadTextCapped(options.InputFile, InputScript.MaxChars), options.InputFile);
+                script = InputScript.Parse(inputText, options.InputFile!);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            catch (FormatException e)
             {
-                error = e is FormatException ? e.Message : $"cannot read the input script {options.InputFile}: {e.Message}";
+                error = e.Message;
                 return null;
             }
         }
 
         var engine = new Engine(content, app);
+        StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir, _unpackedRun = replay?.UnpackedDir };
-        var scene = replay?.Header.Scene ?? options.Scene;
+        StartupTrace.Mark("game wired (pictures, sounds)");
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _unpackedRun = replay?.UnpackedDir };
+        var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
+            : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
+        if (route != null)
+        {
+            // What the difficulty screen leaves for the play scene's start-up.
+            Services.GlobalData.Instance.difficult = route.Difficulty;
+            Log.Info($"{options.InputFile} is a route: a new {route.Difficulty} game in {scene}{(routeScratch != null ? ", in a data folder of its own" : "")}");
+        }
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
@@ -116,6 +154,9 @@ public sealed class GameSession : IDisposable
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
         engine.LoadSceneNow(scene);
+        StartupTrace.Mark($"scene {scene} built");
+        if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
+            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
         return session;
     }
 
@@ -232,6 +273,9 @@ public sealed class GameSession : IDisposable
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
+        // A close of the window reaches the game as this frame's input (recorded, and replayed on its frame): with
+        // a game on the board it asks first; otherwise, or asked again while it asks, the game ends.
+        if (Engine.Input.CloseRequested && !Screens.LeaveConfirm.AskFirst(Engine)) Engine.Quit();
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
@@ -266,6 +310,9 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Finish();
+        // Music asked for is made on a worker into the shared cache: a run that ends meanwhile lets it finish
+        // (a few hundred milliseconds at most), so no half-written file is left behind.
+        GameBoot.Sounds(Engine).Idle().Wait(TimeSpan.FromSeconds(10));
         Engine.Shutdown();
         Log.CloseFile();
         RunArchiveFile.Remove(_unpackedRun);

@@ -39,6 +39,11 @@ public static class HeadlessHost
         }
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        if (!session.IsFinished)
+        {
+            session.Step(Platform.EngineTime.FixedStep);
+            Platform.StartupTrace.Report("first update");
+        }
         while (!session.IsFinished && Volatile.Read(ref stop) == 0) session.Step(Platform.EngineTime.FixedStep);
         if (stop != 0) Platform.Log.Info($"stopped by a signal at frame {session.Frame}");
         return session.Finish() ? 0 : ExitDumpFailed;

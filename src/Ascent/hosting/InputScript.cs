@@ -12,12 +12,12 @@ namespace Ascent.Hosting;
 /// A recording of play uses a few more, so that every frame's input comes back exactly as it was:
 /// "F press X Y" and "F release X Y" (the pointer goes down or up there), "F move X Y" (it moves, not pressed or
 /// released), "F paddown BUTTON" and "F padup BUTTON", "F stick X Y" (the left stick, y up), "F wheel N" and
-/// "F typed ESCAPED" (typed text with backspaces, see <see cref="EscapeTyped"/>), and "F answer N ESCAPED" (the
-/// server's answer to the game's Nth request reached it on this frame).
+/// "F typed ESCAPED" (typed text with backspaces, see <see cref="EscapeTyped"/>), "F answer N ESCAPED" (the
+/// server's answer to the game's Nth request reached it on this frame) and "F close" (the window was asked to close).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel, Answer }
+    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel, Answer, Close }
 
     public readonly record struct Event(long Frame, Kind Kind, float X, float Y, Key Key, string Text, int Line, PadButton Pad = default);
 
@@ -111,6 +111,10 @@ public sealed class InputScript
                     events.Add(new Event(frame, Kind.Answer, request, 0, Key.None, body, n));
                     break;
                 }
+                case "close":
+                    if (rest.Trim().Length > 0) throw new FormatException($"{fileName}:{n}: close takes nothing after it");
+                    events.Add(new Event(frame, Kind.Close, 0, 0, Key.None, "", n));
+                    break;
                 case "typed":
                     if (!TryUnescapeTyped(rest.Trim(), out var typed))
                         throw new FormatException($"{fileName}:{n}: typed text has a broken escape (\\\\, \\b or \\uXXXX)");
@@ -136,7 +140,7 @@ public sealed class InputScript
                     events.Add(new Event(frame, Kind.Text, 0, 0, Key.None, s, n));
                     break;
                 default:
-                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed, answer)");
+                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed, answer, close)");
             }
         }
         // Events of one frame keep their order in the file.
@@ -192,6 +196,9 @@ public sealed class InputScript
                     break;
                 case Kind.Answer:
                     answers?.Deliver((int)e.X, e.Text);
+                    break;
+                case Kind.Close:
+                    input.RequestClose();
                     break;
             }
         }

@@ -16,11 +16,14 @@ public sealed class LaunchOptions
         "  --frames N           quit after N frames\n" +
         "  --screenshot FILE    write a PNG of the last frame (window only)\n" +
         "  --window WxH         open the window at this size (window only; default 540x960 or what the display holds)\n" +
-        "  --input FILE         replay scripted input (frames step at exactly 1/60 s)\n" +
+        "  --input FILE         replay scripted input (frames step at exactly 1/60 s); a route (docs/routes) starts its own new game\n" +
         "  --dump-state FILE    write the game state as JSON when the run ends\n" +
         "  --record FILE        record this play's input to FILE (the window always records into recordings/ in the data directory)\n" +
         "  --replay FILE        play a recording again, after checking it was made by this version with this content\n" +
+        "                       (a bare name is also looked for in recordings/ of the data directory)\n" +
         "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n" +
+        "  --log-level LEVEL    info (the default) or debug: debug adds the start-up trace (also ASCENT_LOG_LEVEL=debug)\n" +
+        "  --show SCREEN        open one of the game's screens as a player would, from the start of its scene (the names: --show list)\n" +
         "  --link N             with --replay of a run from the hall of fame (run-N.zip): play its Nth recording (default: the last, the victory)\n";
 
     /// <summary>The longest run the command line asks for; beyond it a frame count no longer fits.</summary>
@@ -44,6 +47,18 @@ public sealed class LaunchOptions
     /// <summary>Which recording of a run archive --replay plays (1 is the first); null: the last.</summary>
     public int? Link { get; set; }
 
+    /// <summary>--log-level: true for debug, false for info, null to leave it to ASCENT_LOG_LEVEL.</summary>
+    public bool? LogDebug { get; set; }
+
+    /// <summary>A screen of the catalogue to open after start (for screenshots), by name.</summary>
+    public string? Show { get; set; }
+
+    /// <summary>
+    /// An --input script with a route's header starts where the route says (see <see cref="RouteStart"/>). On for
+    /// the command line; the tools, which set up a route's game themselves, leave it off.
+    /// </summary>
+    public bool StartRoutes { get; set; }
+
     /// <summary>How many times faster than play a replay runs in the window.</summary>
     public double Speed { get; set; } = 1;
 
@@ -52,7 +67,7 @@ public sealed class LaunchOptions
     /// <summary>Parses the arguments; null with a message when they are wrong.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new LaunchOptions();
+        var o = new LaunchOptions { StartRoutes = true };
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -85,6 +100,17 @@ public sealed class LaunchOptions
                     }
                     o.Link = link;
                     break;
+                case "--log-level":
+                    switch (Value())
+                    {
+                        case "debug": o.LogDebug = true; break;
+                        case "info": o.LogDebug = false; break;
+                        default:
+                            error = "--log-level is info or debug";
+                            return null;
+                    }
+                    break;
+                case "--show": o.Show = Value(); if (o.Show == null) return Fail(out error, a); break;
                 case "--speed":
                     var speed = Value();
                     if (speed == null || !double.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) || !(x >= MinSpeed && x <= MaxSpeed))

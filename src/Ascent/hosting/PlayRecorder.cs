@@ -80,6 +80,7 @@ public sealed class PlayRecorder : IDisposable
         CapturePointer(frame, input);
 
         if (input.Wheel != 0) Line(frame, "wheel", Number(input.Wheel));
+        if (input.CloseRequested) Line(frame, "close", "");
         var edits = input.Edits;
         if (edits.Length > 0)
         {
@@ -150,8 +151,11 @@ public sealed class PlayRecorder : IDisposable
         _writer.Write(frame.ToString(CultureInfo.InvariantCulture));
         _writer.Write(' ');
         _writer.Write(verb);
-        _writer.Write(' ');
-        _writer.Write(rest);
+        if (rest.Length > 0)
+        {
+            _writer.Write(' ');
+            _writer.Write(rest);
+        }
         _writer.Write('\n');
         Lines++;
     }

@@ -81,7 +81,7 @@ public static class RecordingStore
                 foreach (var name in StartFileNames)
                 {
                     var file = Path.Combine(dataDir, name);
-                    if (File.Exists(file)) zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
+                    if (Keepable(file)) zip.CreateEntryFromFile(file, name, CompressionLevel.Optimal);
                 }
                 var login = Path.Combine(dataDir, LoginFile);
                 if (File.Exists(login) && MaskedLogin(ContentPaths.ReadTextCapped(login, 1024 * 1024)) is string masked)
@@ -91,7 +91,7 @@ public static class RecordingStore
                 }
                 var slots = Path.Combine(dataDir, SlotFolder);
                 if (Directory.Exists(slots))
-                    foreach (var file in Directory.GetFiles(slots).Where(f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal))
+                    foreach (var file in Directory.GetFiles(slots).Where(f => Persistence.SaveLoad.IsSlotName(Path.GetFileName(f), 100) && Keepable(f)).Order(StringComparer.Ordinal))
                         zip.CreateEntryFromFile(file, SlotFolder + "/" + Path.GetFileName(file), CompressionLevel.Optimal);
             }
             File.Move(temp, archive, overwrite: true);
@@ -104,32 +104,76 @@ public static class RecordingStore
         }
     }
 
+    /// <summary>A file to keep: there, and no larger than a save may be (a larger one the game refuses anyway).</summary>
+    private static bool Keepable(string file) => new FileInfo(file) is { Exists: true } info && info.Length <= Platform.Saves.SaveFileStore.MaxFileBytes;
+
+    /// <summary>
+    /// The largest start-files archive a replay opens. A hundred slots of a whole game compress to a few
+    /// megabytes; anything much larger is not one the game made.
+    /// </summary>
+    public const long MaxStartArchiveBytes = 64L * 1024 * 1024;
+
     /// <summary>
     /// Puts a recording's start files into an empty data directory. Only the names a game starts from are taken
-    /// out, whatever else the archive holds: a recording from someone else cannot write anywhere else.
+    /// out (the current game, the settings, the sign-in and the slots the game has), each once and each no larger
+    /// than a save may be, whatever else the archive holds: a recording from someone else cannot write anywhere
+    /// else, nor fill the disk.
     /// </summary>
     public static void RestoreStartFiles(string archive, string dataDir)
     {
+        long size = new FileInfo(archive).Length;
+        if (size > MaxStartArchiveBytes)
+            throw new InvalidDataException($"the archive is {size / (1024 * 1024)} MB, more than the {MaxStartArchiveBytes / (1024 * 1024)} MB start files come to");
         using var zip = ZipFile.OpenRead(archive);
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        var leftOut = new List<string>();
         foreach (var entry in zip.Entries)
         {
             var name = entry.FullName.Replace('\\', '/');
             string? target = null;
             if (StartFileNames.Contains(name) || name == LoginFile) target = Path.Combine(dataDir, name);
-            else if (name.StartsWith(SlotFolder + "/", StringComparison.Ordinal))
+            else if (name.StartsWith(SlotFolder + "/", StringComparison.Ordinal) && Persistence.SaveLoad.IsSlotName(name[(SlotFolder.Length + 1)..], 100))
+                target = Path.Combine(dataDir, SlotFolder, name[(SlotFolder.Length + 1)..]);
+            if (target == null || !taken.Add(name))
             {
-                var slot = name[(SlotFolder.Length + 1)..];
-                if (slot.Length > 0 && slot == Path.GetFileName(slot) && slot is not ("." or "..") && !slot.StartsWith('.'))
-                    target = Path.Combine(dataDir, SlotFolder, slot);
-            }
-            if (target == null)
-            {
-                Log.Warning($"the start files hold '{name}', which is not a game file; left out");
+                leftOut.Add(name);
                 continue;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            entry.ExtractToFile(target, overwrite: true);
+            if (entry.Length > Platform.Saves.SaveFileStore.MaxFileBytes || !ExtractCapped(entry, target))
+            {
+                Log.Warning($"the start files hold '{name}' of more than {Platform.Saves.SaveFileStore.MaxFileBytes / (1024 * 1024)} MB, larger than any save; left out");
+                continue;
+            }
         }
+        if (leftOut.Count > 0)
+            Log.Warning($"the start files hold {leftOut.Count} entr{(leftOut.Count == 1 ? "y" : "ies")} that are not game files, or come twice ('{leftOut[0]}'{(leftOut.Count > 1 ? ", …" : "")}); left out");
+    }
+
+    /// <summary>Extracts one entry, stopping at the save size cap whatever the archive claims; false (nothing kept) past it.</summary>
+    private static bool ExtractCapped(ZipArchiveEntry entry, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var temp = target + ".partial";
+        long written = 0;
+        using (var from = entry.Open())
+        using (var to = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        {
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = from.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                written += n;
+                if (written > Platform.Saves.SaveFileStore.MaxFileBytes) break;
+                to.Write(chunk, 0, n);
+            }
+        }
+        if (written > Platform.Saves.SaveFileStore.MaxFileBytes)
+        {
+            File.Delete(temp);
+            return false;
+        }
+        File.Move(temp, target, overwrite: true);
+        return true;
     }
 
     /// <summary>The sign-in file with every non-empty text in it made "*"; null when it is not JSON (then it is left out).</summary>
@@ -162,7 +206,7 @@ public static class RecordingStore
         try
         {
             if (!File.Exists(file)) return "none";
-            var node = System.Text.Json.Nodes.JsonNode.Parse(ContentPaths.ReadTextCapped(file, 4 * 1024 * 1024));
+            var node = System.Text.Json.Nodes.JsonNode.Parse(ContentPaths.ReadTextCapped(file, Platform.Saves.SaveFileStore.MaxFileBytes));
             // The store keeps each record under its key ("save").
             var record = node?["save"] ?? node;
             return record?["difficult"]?.GetValue<string>() is { Length: > 0 } d ? d : "unknown";

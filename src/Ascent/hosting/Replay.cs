@@ -36,10 +36,15 @@ public sealed class Replay
     public static Replay? Open(LaunchOptions options, ContentPaths content, out string? error)
     {
         error = null;
-        var file = options.ReplayFile!;
+        var file = Find(options.ReplayFile!);
         if (options.InputFile != null)
         {
             error = "--replay and --input cannot be used together (a recording is its own input)";
+            return null;
+        }
+        if (!File.Exists(file) && Path.GetFileName(file) == file)
+        {
+            error = $"no recording {file} here nor in {Path.Combine(AppInfo.DefaultDataDir(), RecordingStore.Folder)}";
             return null;
         }
         string? unpacked = null;
@@ -126,7 +131,21 @@ public sealed class Replay
         {
             dataDir = scratch = Path.Combine(Path.GetTempPath(), "ascent-replay-" + Guid.NewGuid().ToString("N"));
         }
-        return new Replay(header, script, RecordingHeader.EndFrames(text), dataDir, scratch, startFiles);
+        var frames = RecordingEnd.Bound(RecordingHeader.EndFrames(text), script.LastFrame, file, out error, out var note);
+        if (error != null) return null;
+        if (note != null) Log.Warning(note);
+        return new Replay(header, script, frames, dataDir, scratch, startFiles);
+    }
+
+    /// <summary>
+    /// The recording a name means: the file itself when it exists; else, for a bare file name (as the window names
+    /// its recordings), the one of that name in the player's data folder's recordings/.
+    /// </summary>
+    public static string Find(string name)
+    {
+        if (File.Exists(name) || Path.GetFileName(name) != name) return name;
+        var kept = Path.Combine(AppInfo.DefaultDataDir(), RecordingStore.Folder, name);
+        return File.Exists(kept) ? kept : name;
     }
 
     /// <summary>Puts the start files into the replay's data directory (made by now).</summary>

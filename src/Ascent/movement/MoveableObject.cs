@@ -221,6 +221,8 @@ public class MoveableObject : Component
         _pos = GameObject.Position;
         if (IsHero)
         {
+            // Stairs, trigger cells and zone attacks answer the step: the game just before it can be stepped back to.
+            Persistence.UndoManager.BeforeAct();
             EventManager.Instance.TriggerEvent("OnStepEnd");
             if (GameManager.HasInstance && !GameManager.Instance.playerCanMove) needStop = true;
         }

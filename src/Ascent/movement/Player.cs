@@ -77,9 +77,11 @@ public sealed class Player : MoveableObject
             case "HiddenWall":
             case "NPC":
             case "Monster":
+                Persistence.UndoManager.BeforeAct();
                 collider.SendMessage(message, GameObject, requireReceiver: false);
                 return false;
             case "Item":
+                Persistence.UndoManager.BeforeAct();
                 collider.SendMessage(message, GameObject, requireReceiver: false);
                 return true;
             default:

@@ -75,7 +75,11 @@ public sealed class SaveLoad : Component
         Store.RemoveLeftoverTemporaries();
         Store.RemoveLeftoverTemporaries(SlotFolder);
         // A current-game file that cannot be read is moved aside here, so the start-up sees a new game.
-        isNewGame = ReadRecord(null) == null;
+        var record = ReadRecord(null);
+        isNewGame = record == null;
+        // The floor the game goes on with is read on a worker while the window opens (the play scene only).
+        if (World.MapManager.HasInstance)
+            Engine.Templates.Prefetch(World.MapManager.FloorTemplate(record is { PlayerFloorNum: >= 0 } r ? r.PlayerFloorNum : 1));
     }
 
     protected internal override void Start() => FlushTips();
@@ -107,11 +111,21 @@ public sealed class SaveLoad : Component
     {
         Log.Info("SaveLoad Save!");
         // Outside the play scene there is no game to fold in; writing the empty record would wipe the one on disk.
-        if (!MapManager.HasInstance || MapManager.Instance.curMap == null)
+        if (!FoldLiveGame(saveName))
         {
             Log.Error("there is no game in play to save; the current-game file is left as it is");
             return false;
         }
+        return Written(Store.Write(SaveKey, save, null));
+    }
+
+    /// <summary>
+    /// Folds the live game (the hero, the bag, the notepad, the floor on screen, the story's variables) into the
+    /// record, in memory only. False, and nothing changed, when no floor is in play.
+    /// </summary>
+    internal bool FoldLiveGame(string saveName)
+    {
+        if (!MapManager.HasInstance || MapManager.Instance.curMap == null) return false;
         save.isDebug = GameManager.DEBUG;
         save.difficult = GameManager.DIFFICULT;
         save.saveName = saveName ?? "";
@@ -124,7 +138,7 @@ public sealed class SaveLoad : Component
         if (BagManager.HasInstance) save.Bag = BagManager.Instance.items;
         if (NotepadManager.HasInstance) save.NotepadActiveIndexes = NotepadManager.Instance.activeIndexes;
         FoldVariables();
-        return Written(Store.Write(SaveKey, save, null));
+        return true;
     }
 
     private void FoldVariables()
@@ -151,7 +165,7 @@ public sealed class SaveLoad : Component
         PushVariables();
     }
 
-    private void PushVariables()
+    internal void PushVariables()
     {
         if (flowchart == null) return;
         foreach (var v in flowchart.Variables.ToArray())
@@ -196,7 +210,10 @@ public sealed class SaveLoad : Component
     /// Whether a name is one of the game's slots: "autosave", "fastsave" or "save" + 1 … maxSave. Nothing else
     /// ever reaches a file path.
     /// </summary>
-    public bool IsSlotName(string? filename)
+    public bool IsSlotName(string? filename) => IsSlotName(filename, maxSave);
+
+    /// <summary>The same check for a given number of numbered slots (the game has 100).</summary>
+    public static bool IsSlotName(string? filename, int maxSave)
     {
         if (filename is "autosave" or "fastsave") return true;
         if (filename == null || !filename.StartsWith("save", StringComparison.Ordinal) || filename.Length > 7) return false;
@@ -315,7 +332,10 @@ public sealed class SaveLoad : Component
 
     // ---- floors -------------------------------------------------------------------------------------------
 
-    /// <summary>Captures one floor object's entities into the record (nothing is written to disk).</summary>
+    /// <summary>
+    /// Captures one floor object's entities into the record (nothing is written to disk). The floor gets a new map
+    /// every time and a map once stored is never changed, so the undo history shares them with the record.
+    /// </summary>
     public void SaveFloor(int floorNum, GameObject floorObject)
     {
         var entries = new Dictionary<string, float[]>(StringComparer.Ordinal);
@@ -478,7 +498,22 @@ public sealed class SaveLoad : Component
 
     private void OnFileSetAside(string path, string movedTo, string reason) => Tip("存档文件已损坏，已另存备份，本次按无存档处理");
 
-    private void OnWriteFailed(string path, string why) => Tip("存档失败：无法写入存档目录");
+    private void OnWriteFailed(string path, SaveFault fault, string why)
+    {
+        // A failed delete says so itself ("删除存档失败").
+        if (fault != SaveFault.Delete) Tip(WriteFailureTip(fault));
+    }
+
+    /// <summary>What the player reads when a save fails: the real reason, in a few words.</summary>
+    public static string WriteFailureTip(SaveFault fault) => fault switch
+    {
+        SaveFault.DiskFull => "存档失败：磁盘空间不足",
+        SaveFault.Encoding => "存档失败：存档中有无法写出的内容",
+        SaveFault.TooLarge => "存档失败：存档内容过大",
+        SaveFault.OldFileStuck => "存档失败：原有存档文件无法读取",
+        SaveFault.SourceUnreadable => "存档失败：无法读取当前存档",
+        _ => "存档失败：无法写入存档目录",
+    };
 
     /// <summary>A short tip; one every two seconds at most, so a burst of failing writes says it once.</summary>
     private void Tip(string text)

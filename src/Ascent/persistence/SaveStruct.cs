@@ -33,18 +33,24 @@ public sealed class SaveStruct
     {
         if (difficult == null) return "difficult is missing";
         if (saveName == null) return "saveName is missing";
+        // -1 is the fresh record's "no floor yet"; anything else names a floor of the tower.
+        if (PlayerFloorNum < -1 || PlayerFloorNum > GameDefine.MaxFloorNum) return $"PlayerFloorNum {PlayerFloorNum} is not a floor of the tower (0 to {GameDefine.MaxFloorNum})";
+        if (PlayerMaxFloorNum < 0 || PlayerMaxFloorNum > GameDefine.MaxFloorNum) return $"PlayerMaxFloorNum {PlayerMaxFloorNum} is not a floor of the tower";
+        if (!PlayerGrid.IsOnBoard) return $"PlayerGrid {PlayerGrid} is off the board";
         if (PlayerAttr != null && PlayerAttr.Length != 7) return $"PlayerAttr holds {PlayerAttr.Length} numbers, not 7";
         if (NotepadActiveIndexes == null) return "NotepadActiveIndexes is missing";
         if (Floors == null || FloorWalls == null || SagaBoolVars == null || SagaStringVars == null || SagaIntVars == null)
             return "a map of the record is missing";
         foreach (var (floor, entries) in Floors)
         {
+            if (floor < 0 || floor > GameDefine.MaxFloorNum) return $"Floors names floor {floor}, not a floor of the tower";
             if (entries == null) return $"Floors[{floor}] is missing";
             foreach (var (name, entry) in entries)
                 if (entry is not { Length: 3 }) return $"Floors[{floor}][{name}] does not hold 3 numbers";
         }
         foreach (var (floor, walls) in FloorWalls)
         {
+            if (floor < 0 || floor > GameDefine.MaxFloorNum) return $"FloorWalls names floor {floor}, not a floor of the tower";
             if (walls == null) return $"FloorWalls[{floor}] is missing";
             foreach (var index in walls.Keys)
                 if (index < 0 || index >= GameDefine.MaxX * GameDefine.MaxY) return $"FloorWalls[{floor}] names cell {index}, off the board";

@@ -40,6 +40,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject != null && !IsDestroyedFlag) Engine.MarkDirty(_gameObject);
             if (!Awoken || _gameObject == null || !_gameObject.ActiveInHierarchy || IsDestroyedFlag) return;
             if (value)
             {

@@ -49,6 +49,31 @@ public sealed class Engine
     public TemplateLibrary Templates { get; }
     public Camera MainCamera { get; }
 
+    private UI.CanvasShape _screen = UI.CanvasShape.Reference;
+
+    /// <summary>How the UI canvas sits in the host's window; headless runs keep the portrait reference.</summary>
+    public UI.CanvasShape Screen => _screen;
+
+    /// <summary>Raised when the window's size gives the canvas a new shape (a resize, fullscreen, a layout switch).</summary>
+    public event Action<UI.CanvasShape>? ScreenChanged;
+
+    /// <summary>Raised after <see cref="ScreenChanged"/>, once every widget has taken its anchoring for the new shape.</summary>
+    public event Action<UI.CanvasShape>? ScreenLaidOut;
+
+    /// <summary>The host's window is now this many pixels: the canvas takes the shape it gives.</summary>
+    public void SetWindowSize(int width, int height) => SetScreen(UI.CanvasShape.Fit(width, height));
+
+    public void SetScreen(UI.CanvasShape shape)
+    {
+        if (shape == _screen) return;
+        _screen = shape;
+        MainCamera.ScreenWidth = shape.Width;
+        MainCamera.ScreenHeight = shape.Height;
+        MarkDirty();
+        ScreenChanged?.Invoke(shape);
+        ScreenLaidOut?.Invoke(shape);
+    }
+
     /// <summary>The sound system: silent until a host with a device attaches its own.</summary>
     public Audio.IAudioBackend Audio { get; set; } = new Audio.SilentAudioBackend();
 
@@ -76,7 +101,29 @@ public sealed class Engine
         QuitRequested?.Invoke();
     }
 
-    public void MarkDirty() => IsDirty = true;
+    /// <summary>
+    /// Counts the changes that may have touched a user interface: the event system lays out and hit-tests afresh
+    /// only when it moved, so a frame where only the world changed (the hero walking) costs the interface nothing.
+    /// A change that names no object counts, whatever it was.
+    /// </summary>
+    public long UiChanges { get; private set; }
+
+    public void MarkDirty()
+    {
+        IsDirty = true;
+        UiChanges++;
+    }
+
+    /// <summary>A change of colour or alpha only: drawn anew, but nothing moves, so no layout or hit test is redone.</summary>
+    public void MarkLookChanged() => IsDirty = true;
+
+
+    /// <summary>A change to one object: under a root without a canvas (the floor, the hero) it leaves <see cref="UiChanges"/> be.</summary>
+    public void MarkDirty(GameObject source)
+    {
+        IsDirty = true;
+        if (source.Root.GetComponent<UI.Canvas>() != null) UiChanges++;
+    }
 
     public void ClearDirty() => IsDirty = false;
 
@@ -104,7 +151,7 @@ public sealed class Engine
         {
             o.SetParentInternalForNew(parent);
         }
-        MarkDirty();
+        MarkDirty(o);
         return o;
     }
 
@@ -151,6 +198,7 @@ public sealed class Engine
     public void Destroy(Component? component)
     {
         if (component == null || !component.Exists) return;
+        MarkDirty(component.GameObject);
         component.DestroySelf();
         _listsNeedCompaction = true;
     }

@@ -71,7 +71,7 @@ public sealed class GameObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class GameObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -118,7 +118,7 @@ public sealed class GameObject
             }
             _parent._children.Remove(this);
             _parent._children.Insert(Math.Clamp(value, 0, _parent._children.Count), this);
-            Engine.MarkDirty();
+            Engine.MarkDirty(this);
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActiveInHierarchy();
-        Engine.MarkDirty();
+        Engine.MarkDirty(this);
     }
 
     internal void RefreshActiveInHierarchy()
@@ -280,6 +280,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");
         c.GameObject = this;
         _components.Add(c);
+        Engine.MarkDirty(this);
         Engine.Register(c);
         if (awaken && _activeInHierarchy) c.HandleBecameActive();
     }
@@ -288,9 +289,26 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyedFlag) return t;
+        var components = _components;
+        // Asked for several times a frame per widget: for a sealed type (most are) the exact type answers, which
+        // costs a compare where a cast to a type parameter goes through the runtime's cast helpers.
+        if (SealedType<T>.Is)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.GetType() == typeof(T) && !c.IsDestroyedFlag) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
+            }
+            return null;
+        }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsDestroyedFlag) return t;
         return null;
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     public Component? GetComponent(Type type)

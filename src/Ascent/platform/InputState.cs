@@ -88,14 +88,45 @@ public sealed class InputState
 
     // ---- axes ---------------------------------------------------------------------------------------------------
 
+    /// <summary>The keys that count for each direction of the axes and for the focus moves (the game can rebind them).</summary>
+    public Key[] UpKeys { get; set; } = { Key.Up, Key.W };
+    public Key[] DownKeys { get; set; } = { Key.Down, Key.S };
+    public Key[] LeftKeys { get; set; } = { Key.Left, Key.A };
+    public Key[] RightKeys { get; set; } = { Key.Right, Key.D };
+
+    /// <summary>The keys of "Submit" and "Cancel".</summary>
+    public Key[] SubmitKeys { get; set; } = { Key.Enter, Key.Space };
+    public Key[] CancelKeys { get; set; } = { Key.Escape };
+
+    public bool AnyKey(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (_held.Contains(k)) return true;
+        return false;
+    }
+
+    public bool AnyKeyDown(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (_down.Contains(k)) return true;
+        return false;
+    }
+
+    public bool AnyKeyUp(Key[] keys)
+    {
+        foreach (var k in keys)
+            if (_up.Contains(k)) return true;
+        return false;
+    }
+
     /// <summary>−1, 0 or 1 from the arrows, A/D, the pad's d-pad and its stick ("Horizontal").</summary>
     public float Horizontal
     {
         get
         {
             float v = 0;
-            if (GetKey(Key.Left) || GetKey(Key.A) || GetPad(PadButton.DPadLeft)) v -= 1;
-            if (GetKey(Key.Right) || GetKey(Key.D) || GetPad(PadButton.DPadRight)) v += 1;
+            if (AnyKey(LeftKeys) || GetPad(PadButton.DPadLeft)) v -= 1;
+            if (AnyKey(RightKeys) || GetPad(PadButton.DPadRight)) v += 1;
             if (v == 0 && MathF.Abs(PadStick.X) > 0.5f) v = MathF.Sign(PadStick.X);
             return v;
         }
@@ -107,8 +138,8 @@ public sealed class InputState
         get
         {
             float v = 0;
-            if (GetKey(Key.Down) || GetKey(Key.S) || GetPad(PadButton.DPadDown)) v -= 1;
-            if (GetKey(Key.Up) || GetKey(Key.W) || GetPad(PadButton.DPadUp)) v += 1;
+            if (AnyKey(DownKeys) || GetPad(PadButton.DPadDown)) v -= 1;
+            if (AnyKey(UpKeys) || GetPad(PadButton.DPadUp)) v += 1;
             if (v == 0 && MathF.Abs(PadStick.Y) > 0.5f) v = MathF.Sign(PadStick.Y);
             return v;
         }
@@ -121,11 +152,14 @@ public sealed class InputState
         _ => 0,
     };
 
-    /// <summary>"Submit": Enter, Space or the pad's A, released this frame.</summary>
-    public bool SubmitReleased => GetKeyUp(Key.Enter) || GetKeyUp(Key.Space) || GetPadUp(PadButton.A);
+    /// <summary>"Submit": Enter, Space (or the keys bound instead) or the pad's A, released this frame.</summary>
+    public bool SubmitReleased => AnyKeyUp(SubmitKeys) || GetPadUp(PadButton.A);
 
-    /// <summary>"Cancel": Escape or the pad's B, released this frame.</summary>
-    public bool CancelReleased => GetKeyUp(Key.Escape) || GetPadUp(PadButton.B);
+    /// <summary>"Cancel": Escape (or the keys bound instead) or the pad's B, released this frame.</summary>
+    public bool CancelReleased => AnyKeyUp(CancelKeys) || GetPadUp(PadButton.B);
+
+    /// <summary>"Cancel" went down this frame.</summary>
+    public bool CancelPressed => AnyKeyDown(CancelKeys) || GetPadDown(PadButton.B);
 
     // ---- host side ------------------------------------------------------------------------------------------
 
@@ -244,9 +278,18 @@ public sealed class InputState
         _edits.Append('\b');
     }
 
+    /// <summary>
+    /// The window was asked to close (its title bar's ×, Alt+F4) before this frame: input like a key, so a
+    /// recording keeps it and a replay gives it to the game on the same frame.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
+    public void RequestClose() => CloseRequested = true;
+
     /// <summary>Forgets this frame's edges; held keys and buttons stay held.</summary>
     public void EndFrame()
     {
+        CloseRequested = false;
         _down.Clear();
         _up.Clear();
         _padDown.Clear();

@@ -1,6 +1,7 @@
 namespace Ascent.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters; <see cref="Debug"/> lines are written only while <see cref="Log.DebugEnabled"/>.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
 /// The game's log: information, warnings and errors go to the console and, once a data directory is known,
@@ -41,6 +42,15 @@ public static class Log
 
     public static IReadOnlyList<string> ErrorLines { get { lock (Gate) return _errors.ToArray(); } }
 
+    /// <summary>Debug lines (the start-up trace) are written too: ASCENT_LOG_LEVEL=debug, or --log-level debug.</summary>
+    public static bool DebugEnabled { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable("ASCENT_LOG_LEVEL"), "debug", StringComparison.OrdinalIgnoreCase);
+
+    public static void Debug(string message)
+    {
+        if (DebugEnabled) Write(LogLevel.Debug, message);
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -49,7 +59,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        string tag = level switch { LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
+        string tag = level switch { LogLevel.Debug => "DEBUG", LogLevel.Info => "INFO", LogLevel.Warning => "WARN", _ => "ERROR" };
         string line = $"[{tag}] {message}";
         lock (Gate)
         {

@@ -27,6 +27,8 @@ public sealed partial class BagManager
             Log.Error("没有该道具，itemid: " + itemId);
             return;
         }
+        if (ToolsInFight.Refuse(itemId)) return;
+        Persistence.UndoManager.BeforeAct();
         switch (itemId)
         {
             case 10006:
@@ -106,6 +108,8 @@ public sealed partial class BagManager
                 Log.Warning("the item was spent while its box was open: " + itemId);
                 return;
             }
+            // A fight the story started while the box was open: the answer does not reach into it.
+            if (ToolsInFight.Refuse(itemId)) return;
             action();
         });
     }
@@ -166,7 +170,14 @@ public sealed partial class BagManager
         }
         hero.SetPosition(Utils.GridToXY(target));
         Decrease(10019, 1);
-        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
+        PlayFlySound();
+    }
+
+    /// <summary>The flyers' and teleporters' sound, by the role the sound manager gives it.</summary>
+    internal static void PlayFlySound()
+    {
+        var sound = Frontend.SoundManager.Instance;
+        sound?.PlaySound(sound.fly, 1);
     }
 
     /// <summary>
@@ -210,7 +221,7 @@ public sealed partial class BagManager
         MapManager.Instance.FlyTo(n, cell);
         if (MapManager.Instance.curFloorNum != n) return; // the floor could not be loaded; nothing is spent
         Decrease(itemId, 1);
-        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
+        PlayFlySound();
     }
 
     private void UseBomb()

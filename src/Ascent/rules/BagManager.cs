@@ -35,11 +35,14 @@ public sealed partial class BagManager : Component
     }
 
     /// <summary>Binds the bag to the saved map; a new game starts with the lamplighter's sword and shield.</summary>
-    public void Init()
+    public void Init() => Init(startingItems: true);
+
+    /// <summary>The same; an undo binds the bag to the record it puts back and hands out nothing.</summary>
+    internal void Init(bool startingItems)
     {
         var save = SaveLoad.HasInstance ? SaveLoad.Instance : null;
         _items = save?.LoadBag() ?? new Dictionary<int, int>();
-        if (save == null || save.isNewGame)
+        if (startingItems && (save == null || save.isNewGame))
         {
             Increase(ItemIds.HolySword, 1);
             Increase(ItemIds.HolyShield, 1);

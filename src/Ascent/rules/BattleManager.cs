@@ -45,6 +45,15 @@ public sealed class BattleManager : Component
     /// <summary>Who strikes next: 1 the hero, 2 the monster.</summary>
     public int attackSide = 1;
 
+    /// <summary>The hero's hit points when the fight began: what the fight costs is measured from them.</summary>
+    private int _heroHpAtStart;
+
+    /// <summary>From a fight's start until its result is applied, in either presentation.</summary>
+    public bool Fighting { get; private set; }
+
+    /// <summary>A fight began or its result was applied: the play screen greys and ungreys what waits for it.</summary>
+    public static event Action? FightChanged;
+
     /// <summary>Monsters whose attack the charm (10022) doubles: the orc, the orc chieftain and the vampire.</summary>
     public static readonly int[] CharmMonsters = { 20008, 20013, 20014 };
 
@@ -80,27 +89,26 @@ public sealed class BattleManager : Component
     }
 
     /// <summary>
-    /// The hit points a fight costs, or −1 when the hero cannot hurt the monster, is absent, or (unless
-    /// <paramref name="trueCost"/>) would not survive. The hero strikes first, so the monster strikes one time fewer.
+    /// What fighting <paramref name="target"/> would be with the hero's numbers as they are now; null without a hero
+    /// on the floor. A question only: the fight in progress, if any, is left as it is.
     /// </summary>
-    public int SimpleMonsterCost(Monster target, bool trueCost)
+    public FightForecast? Forecast(Monster target)
     {
-        battleEnd = false;
-        player = PlayerManager.HasInstance ? PlayerManager.Instance.GetPlayer() : null;
-        if (player == null) return -1;
-        playerAtk = CalcPlayerAtk(target);
-        return Cost(target.HP, target.ATK, target.DEF, playerAtk, PlayerManager.Instance.DEF, PlayerManager.Instance.HP, trueCost);
+        var hero = PlayerManager.HasInstance ? PlayerManager.Instance : null;
+        if (hero?.GetPlayer() == null) return null;
+        return FightCost.Of(new FightSide(hero.HP, CalcPlayerAtk(target), hero.DEF), new FightSide(target.HP, target.ATK, target.DEF));
     }
 
-    /// <summary>The cost formula on plain numbers; the division is in single precision, as the game has always done it.</summary>
-    public static int Cost(int monsterHp, int monsterAtk, int monsterDef, int heroAtk, int heroDef, int heroHp, bool trueCost)
-    {
-        if (monsterDef >= heroAtk) return -1;
-        int rounds = (int)MathF.Ceiling((float)monsterHp / (heroAtk - monsterDef));
-        int damage = heroDef < monsterAtk ? (monsterAtk - heroDef) * (rounds - 1) : 0;
-        if (trueCost) return damage;
-        return damage < heroHp ? damage : -1;
-    }
+    /// <summary>
+    /// The hit points a fight costs, or −1 when the hero cannot hurt the monster, is absent, or (unless
+    /// <paramref name="trueCost"/>) would not survive. Changes nothing: the badges and the handbook ask it while a
+    /// fight runs.
+    /// </summary>
+    public int SimpleMonsterCost(Monster target, bool trueCost) => Forecast(target)?.CostOf(trueCost) ?? -1;
+
+    /// <summary>The cost formula on plain numbers (<see cref="FightCost.Of"/>).</summary>
+    public static int Cost(int monsterHp, int monsterAtk, int monsterDef, int heroAtk, int heroDef, int heroHp, bool trueCost) =>
+        FightCost.Of(new FightSide(heroHp, heroAtk, heroDef), new FightSide(monsterHp, monsterAtk, monsterDef)).CostOf(trueCost);
 
     public void SetEnemyData(Monster target)
     {
@@ -123,7 +131,7 @@ public sealed class BattleManager : Component
         if (GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(false);
         player = PlayerManager.HasInstance ? PlayerManager.Instance.GetPlayer() : null;
         playerAtk = CalcPlayerAtk(monster);
-        playerHp = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
+        playerHp = _heroHpAtStart = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
         if (!showBattleUI) return SimpleBattle(beBattle);
 
         var view = Engine.Instantiate(BattleViewPath, UiParent);
@@ -134,6 +142,7 @@ public sealed class BattleManager : Component
         inBattle = true;
         battleEnd = false;
         time = timeInterval * 0.5f;
+        SetFighting(true);
         return true;
     }
 
@@ -155,14 +164,14 @@ public sealed class BattleManager : Component
             DelayCallManager.Instance().AddDelay(EndRunAfterForcedLoss, null, 50);
             return false;
         }
-        int heroHp = PlayerManager.HasInstance ? PlayerManager.Instance.HP : 0;
-        playerHp = finalPlayerHp = heroHp - cost;
+        playerHp = finalPlayerHp = _heroHpAtStart - cost;
         monsterHp = finalMonsterHp = 0;
         finalMonster = target;
         var at = beBattle && player != null ? player.GameObject.Position : target.GameObject.Position;
         ShowBoom(at);
         PlaySound(s => s.attack);
         Invoke(nameof(BattleFinish), 0.6f);
+        SetFighting(true);
         return true;
     }
 
@@ -195,7 +204,8 @@ public sealed class BattleManager : Component
     /// <summary>One blow of the animated fight; <paramref name="onlyCalc"/> leaves the view alone.</summary>
     public void OneTurn(bool onlyCalc)
     {
-        if (monster == null) return;
+        // Once one side is down nobody strikes again, whatever asks for another blow.
+        if (monster == null || battleEnd) return;
         if (attackSide == 1)
         {
             int damage = Math.Max(playerAtk - monster.DEF, 0);
@@ -224,7 +234,8 @@ public sealed class BattleManager : Component
         {
             if (finalMonsterHp <= 0)
             {
-                hero.SubHp(hero.HP - finalPlayerHp, -1);
+                // What the fight cost comes off; hit points gained meanwhile (holy water from the bag) stay.
+                hero.SubHp(_heroHpAtStart - finalPlayerHp, -1);
                 // A monster the story removed meanwhile pays nothing out twice.
                 if (loser.Exists) loser.Defeat();
             }
@@ -236,6 +247,14 @@ public sealed class BattleManager : Component
         }
         CloseView();
         if (GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
+        SetFighting(false);
+    }
+
+    private void SetFighting(bool value)
+    {
+        if (Fighting == value) return;
+        Fighting = value;
+        FightChanged?.Invoke();
     }
 
     private void CloseView()

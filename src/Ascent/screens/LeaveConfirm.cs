@@ -19,13 +19,15 @@ public static class LeaveConfirm
     /// </summary>
     public static bool AskFirst(Engine engine)
     {
-        if (engine.QuitWasRequested || engine.ActiveScene != "MainScene" || !GameManager.HasInstance || !UIManager.HasInstance)
-            return false;
-        if (IsAsking) return false;
+        if (!WouldAsk(engine)) return false;
         UIManager.Instance!.Confirm(Question, engine.Quit);
         Log.Info("close asked while a game is on the board: asking before leaving without saving");
         return true;
     }
+
+    /// <summary>Whether a close now would ask (a game on the board, the question not yet open); changes nothing.</summary>
+    public static bool WouldAsk(Engine engine) =>
+        !engine.QuitWasRequested && engine.ActiveScene == "MainScene" && GameManager.HasInstance && UIManager.HasInstance && !IsAsking;
 
     /// <summary>The question is open and not yet answered.</summary>
     public static bool IsAsking =>

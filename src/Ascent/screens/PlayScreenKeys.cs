@@ -14,7 +14,38 @@ public sealed class PlayScreenKeys : Component
 {
     private UIMain? _main;
 
-    protected internal override void Awake() => _main = GetComponent<UIMain>();
+    /// <summary>The tool buttons whose corner shows their key, by button name.</summary>
+    private static readonly (string button, Frontend.BindAction action)[] Hints =
+    {
+        ("Fly", Frontend.BindAction.Fly), ("Damage", Frontend.BindAction.Damage), ("Shop", Frontend.BindAction.QuickShop),
+        ("Gift", Frontend.BindAction.Gift), ("Save", Frontend.BindAction.QuickSave), ("Load", Frontend.BindAction.QuickLoad),
+        ("Menu", Frontend.BindAction.Menu), ("Help", Frontend.BindAction.KeyHelp), ("Undo", Frontend.BindAction.Undo),
+    };
+
+    protected internal override void Awake()
+    {
+        _main = GetComponent<UIMain>();
+        Frontend.KeyBindings.Changed += ShowKeyHints;
+    }
+
+    protected internal override void OnDestroy() => Frontend.KeyBindings.Changed -= ShowKeyHints;
+
+    protected internal override void Start() => ShowKeyHints();
+
+    /// <summary>Writes the keys in use into the corners of the tool buttons ("Key"), wherever the layout puts them.</summary>
+    public void ShowKeyHints()
+    {
+        if (!Exists) return;
+        var keys = Frontend.KeyBindings.Current;
+        foreach (var button in GameObject.GetComponentsInChildren<Button>())
+        {
+            foreach (var (name, action) in Hints)
+            {
+                if (button.GameObject.Name != name) continue;
+                if (button.GameObject.Find("Key")?.GetComponent<Text>() is { } hint) hint.text = keys.Short(action);
+            }
+        }
+    }
 
     /// <summary>Nothing holds the hero and nobody is typing.</summary>
     private bool Free =>
@@ -36,18 +67,21 @@ public sealed class PlayScreenKeys : Component
         var main = _main;
         if (main == null || !main.Exists || !Free) return;
         var input = Engine.Input;
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        // S walks down, so the quick save is Ctrl+S (or F5); L alone loads.
-        if ((ctrl && input.GetKeyDown(Key.S)) || input.GetKeyDown(Key.F5) || input.GetPadDown(PadButton.LeftShoulder)) main.FastSave();
-        else if (input.GetKeyDown(Key.L) || input.GetKeyDown(Key.F9) || input.GetPadDown(PadButton.RightShoulder)) main.FastLoad();
-        else if (input.GetKeyDown(Key.H) || input.GetPadDown(PadButton.X)) main.OnBagItemClick(10011);
-        else if (input.GetKeyDown(Key.F) || input.GetPadDown(PadButton.Y)) main.Fly();
-        else if (input.GetKeyDown(Key.N) || input.GetPadDown(PadButton.Back)) main.OnBagItemClick(10012);
-        else if (input.GetKeyDown(Key.Q)) main.QuickShop();
-        else if (input.GetKeyDown(Key.M)) main.ShowMonsterCost();
-        else if (input.GetKeyDown(Key.G)) main.Gift();
-        else if (input.GetKeyDown(Key.Escape) || input.GetPadDown(PadButton.Start)) main.Menu();
-        else if (input.GetKeyDown(Key.F1)) main.KeyHelp();
+        var keys = Frontend.KeyBindings.Current;
+        bool Hit(Frontend.BindAction action, PadButton? pad = null) => keys.Pressed(input, action) || (pad is { } b && input.GetPadDown(b));
+        // The keys are the player's (the key bindings page); the pad's buttons stay as they are.
+        if (Hit(Frontend.BindAction.Undo)) main.Undo();
+        else if (Hit(Frontend.BindAction.Redo)) main.Redo();
+        else if (Hit(Frontend.BindAction.QuickSave, PadButton.LeftShoulder)) main.FastSave();
+        else if (Hit(Frontend.BindAction.QuickLoad, PadButton.RightShoulder)) main.FastLoad();
+        else if (Hit(Frontend.BindAction.Handbook, PadButton.X)) main.OnBagItemClick(10011);
+        else if (Hit(Frontend.BindAction.Fly, PadButton.Y)) main.Fly();
+        else if (Hit(Frontend.BindAction.Notepad, PadButton.Back)) main.OnBagItemClick(10012);
+        else if (Hit(Frontend.BindAction.QuickShop)) main.QuickShop();
+        else if (Hit(Frontend.BindAction.Damage)) main.ShowMonsterCost();
+        else if (Hit(Frontend.BindAction.Gift)) main.Gift();
+        else if (Hit(Frontend.BindAction.Menu, PadButton.Start)) main.Menu();
+        else if (Hit(Frontend.BindAction.KeyHelp)) main.KeyHelp();
         // The pad steps through the bag's owned items with the triggers; A uses the one in focus.
         else if (input.GetPadDown(PadButton.RightTrigger)) StepThroughBag(main, +1);
         else if (input.GetPadDown(PadButton.LeftTrigger)) StepThroughBag(main, -1);

@@ -81,7 +81,7 @@ public sealed class UIBattle : Component
         if (boom == null) return;
         var go = boom.GameObject;
         go.SetActive(true);
-        var parentRect = go.Parent != null ? UiTree.CanvasRectOf(go.Parent) : new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var parentRect = go.Parent != null ? UiTree.CanvasRectOf(go.Parent) : new RectF(0, 0, Engine.Screen.Width, Engine.Screen.Height);
         var rt = RectTransform.Of(go);
         // The explosion is anchored at its parent's centre.
         rt.anchoredPosition = pos - parentRect.Center;

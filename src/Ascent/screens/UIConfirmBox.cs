@@ -84,13 +84,13 @@ public sealed class UIConfirmBox : UIBox
         // A tap on the dimming mask clears the focus; the box takes it back so the keys and the pad still answer it.
         if (es.currentSelectedGameObject == null) okButton?.Select();
         var input = Engine.Input;
-        if ((input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B)) && type == "Confirm") OnClickCancel();
+        if (input.CancelReleased && type == "Confirm") OnClickCancel();
         if (IsClosing) return;
         // Space and Return accept, unless the focus is on one of the box's own buttons: then the highlighted
         // button answers (a player who moved to 取消 means cancel).
         var focused = es.currentSelectedGameObject;
         bool ownButton = focused != null && focused.IsBelow(GameObject);
-        if (!ownButton && (input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Enter))) OnClickOk();
+        if (!ownButton && input.AnyKeyUp(input.SubmitKeys)) OnClickOk();
     }
 
     /// <summary>Only the newest open box answers keys: one Escape must not cancel every box stacked up.</summary>

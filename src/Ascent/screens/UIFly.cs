@@ -138,7 +138,7 @@ public sealed class UIFly : Component
             return;
         }
         if (MapManager.HasInstance) MapManager.Instance.FlyTo(floor, GridCoord.Invalid);
-        Frontend.SoundManager.Instance?.PlaySound("fly", 1);
+        Rules.BagManager.PlayFlySound();
         Close();
     }
 

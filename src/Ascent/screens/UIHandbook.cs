@@ -18,7 +18,7 @@ public sealed class UIHandbook : Component
     public Image? mask;
     /// <summary>Shown when the floor has no monsters.</summary>
     public GameObject? empty;
-    /// <summary>The row template ("avatar", "name", "atk", "def", "hp", "gain", "cost").</summary>
+    /// <summary>The row template ("avatar", "name", "atk", "def", "hp", "gain", "cost", "critical").</summary>
     public string rowTemplate = "Prefabs/UI/Handbook/Row";
 
     public List<GameObject> items = new();
@@ -63,7 +63,12 @@ public sealed class UIHandbook : Component
         // The authored drop: the doubling of the gold charm is not shown here.
         Set(row, "gain", monster.DROP_GOLD + "金");
         Set(row, "cost", CostText(MonsterCost(monster)));
+        Set(row, "critical", CriticalText(monster));
     }
+
+    /// <summary>What a little more attack or defence would save against the monster (the hero's numbers now).</summary>
+    public static string CriticalText(Monster monster) =>
+        CriticalValues.For(monster)?.Describe(PlayerManager.HasInstance ? PlayerManager.Instance.ATK : 0) ?? "";
 
     public static string CostText(int cost) => cost > 0
         ? "<color=red>伤害 " + cost + "</color>"

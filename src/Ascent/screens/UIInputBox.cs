@@ -1,4 +1,3 @@
-using Ascent.Platform;
 using Ascent.Platform.UI;
 
 namespace Ascent.Screens;
@@ -20,6 +19,8 @@ public sealed class UIInputBox : UIBox
         base.Awake();
         okButton?.onClick.AddListener(OnClickOk);
         cancelButton?.onClick.AddListener(OnClickCancel);
+        // Enter in the field is the OK, as in any one-line box.
+        contentText?.onSubmit.AddListener(_ => OnClickOk());
     }
 
     public void Show(string content, OkCallback? okCallback, Action? cancelCallback)

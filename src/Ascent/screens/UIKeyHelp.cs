@@ -31,8 +31,8 @@ public sealed class UIKeyHelp : Component
 
     protected internal override void Update()
     {
-        // F1 closes on a fresh press: the release of the press that opened the panel must not close it again.
-        if (Engine.Input.CancelReleased || Engine.Input.GetKeyDown(Key.F1)) Close();
+        // The key help key (F1) closes on a fresh press: the release of the press that opened the panel must not close it again.
+        if (Engine.Input.CancelReleased || Frontend.KeyBindings.Current.Pressed(Engine.Input, Frontend.BindAction.KeyHelp)) Close();
     }
 
     protected internal override void OnDestroy()

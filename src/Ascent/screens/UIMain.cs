@@ -72,6 +72,7 @@ public sealed class UIMain : Component
         EventManager.Instance.AddEventListener("OnBagChanged", OnBagChanged);
         // The account server's answer can come after the screen is up: the video marks follow its switch.
         InitConfigs.SwitchesChanged += RefreshButtons;
+        BattleManager.FightChanged += OnFightChanged;
     }
 
     protected internal override void OnDestroy()
@@ -80,6 +81,14 @@ public sealed class UIMain : Component
         EventManager.Instance.RemoveEventListener("OnPlayerAttributeChanged", OnPlayerAttributeChanged);
         EventManager.Instance.RemoveEventListener("OnBagChanged", OnBagChanged);
         InitConfigs.SwitchesChanged -= RefreshButtons;
+        BattleManager.FightChanged -= OnFightChanged;
+    }
+
+    /// <summary>The tools that wait for the end of a fight go grey while it runs and come back after it.</summary>
+    private void OnFightChanged()
+    {
+        RefreshButtons();
+        RefreshBagItems();
     }
 
     protected internal override void Start()
@@ -158,6 +167,7 @@ public sealed class UIMain : Component
 
         Paint(giftButton?.GameObject, GameManager.DIFFICULT == "easy");
         Paint(shopButton?.GameObject, Count(10052) != 0);
+        Paint(flyButton?.GameObject, !ToolsInFight.Held(ItemIds.Flyer));
     }
 
     public void RefreshEquip()
@@ -209,7 +219,7 @@ public sealed class UIMain : Component
             }
             _moves.Add((slot.child, owned));
             owned++;
-            Paint(slot.child, true);
+            Paint(slot.child, !ToolsInFight.Held(slot.id));
             if (num != null)
             {
                 num.SetActive(true);
@@ -259,6 +269,8 @@ public sealed class UIMain : Component
 
     public void Fly()
     {
+        // Before any video: a flyer that has to wait costs nothing.
+        if (ToolsInFight.Refuse(ItemIds.Flyer)) return;
         bool locked = Count(10052) == 0 && !(MapManager.HasInstance && MapManager.Instance.hasGetFlyTools);
         if (GlobalData.Instance.showAd && locked && GlobalData.Instance.remainFlyAdTimes <= 0)
         {
@@ -343,8 +355,13 @@ public sealed class UIMain : Component
             UIManager.Tip("当前楼层不可使用快捷商店");
             return;
         }
-        if (BagManager.StandsByStairs()) UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
-        else UIManager.Tip("快捷商店必须在楼梯旁使用");
+        if (!BagManager.StandsByStairs())
+        {
+            UIManager.Tip("快捷商店必须在楼梯旁使用");
+            return;
+        }
+        UndoManager.BeforeAct();
+        UIManager.OpenScreen(Engine, "Prefabs/UI/QuickShop");
     }
 
     public void Gift()
@@ -354,8 +371,15 @@ public sealed class UIMain : Component
             UIManager.Tip("简单模式才可获得精灵的眷顾");
             return;
         }
+        UndoManager.BeforeAct();
         UIManager.OpenScreen(Engine, "Prefabs/UI/Gift");
     }
+
+    /// <summary>Steps back over the last act (the undo key and the layout's undo button).</summary>
+    public void Undo() => UndoManager.Instance?.Undo();
+
+    /// <summary>Steps forward again over the last undo.</summary>
+    public void Redo() => UndoManager.Instance?.Redo();
 
     /// <summary>The keys of the play screen, on a panel.</summary>
     public void KeyHelp() => UIManager.OpenScreen(Engine, "Prefabs/UI/Main/KeyHelp");
@@ -366,6 +390,7 @@ public sealed class UIMain : Component
         debugTimes++;
         if (debugTimes <= 9) return;
         debugTimes = 0;
+        UndoManager.BeforeAct();
         UIManager.Ask("要进入作弊模式吗？最终成绩将不会进入名人堂", () =>
         {
             GameManager.DEBUG = true;

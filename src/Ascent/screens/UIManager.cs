@@ -1,8 +1,6 @@
-using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Services;
-using Ascent.World;
 
 namespace Ascent.Screens;
 

@@ -378,7 +378,7 @@ public sealed class UISave : Component
     {
         KeepFocus();
         // Escape or the pad's B backs out: the pop-up first, then the screen. A box on top (rename, delete) answers its own keys.
-        if (_renaming || !(Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetPadDown(PadButton.B))) return;
+        if (_renaming || !Engine.Input.CancelPressed) return;
         if (EventSystem.Of(Engine).currentSelectedGameObject is { } focused && !focused.IsBelow(GameObject) && focused != GameObject) return;
         if (PopOpen) ClosePop();
         else Close();

@@ -6,7 +6,6 @@ using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Ascent.Rules;
-using Ascent.Script;
 using Ascent.World;
 
 namespace Ascent.Screens;

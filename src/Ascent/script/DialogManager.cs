@@ -6,7 +6,6 @@ using Ascent.Movement;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.Story;
-using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.World;
@@ -50,7 +49,8 @@ public sealed partial class DialogManager : Component
         if (flowchart == null) return;
         flowchart.Commands = Surface.Bind(this);
         flowchart.Presenter = new StoryDialogPresenter(() => UI?.GameObject);
-        if (!flowchart.StoryLoaded) flowchart.LoadStory();
+        // Read on a worker while the window opens; taken in when first asked for.
+        if (!flowchart.StoryLoaded) flowchart.BeginLoadingStory();
     }
 
     protected internal override void OnDestroy()

@@ -40,6 +40,8 @@ public static class StoryCheck
                 if (i.Else != null)
                     foreach (var inner in Says(i.Else)) yield return inner;
             }
+            if (c is WhileCommand w)
+                foreach (var inner in Says(w.Body)) yield return inner;
         }
     }
 }

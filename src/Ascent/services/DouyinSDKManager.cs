@@ -136,6 +136,9 @@ public sealed partial class DouyinSDKManager : Component
             UserId = "user123",
             MediaExtra = "media_extra",
             Orientation = 1,
+            // The flyer, the damage display and the gifts each grant their help when the video closes, watched to
+            // the end or not: the skip button must not say otherwise.
+            GrantedWhenSkipped = true,
         };
         AdNative.LoadRewardVideoAd(slot, new ExpressRewardVideoAdListener(this, _generation));
     }

@@ -73,6 +73,8 @@ public static class HttpHelper
         }
         _ = Task.Run(async () =>
         {
+            // While a window opens, its first picture comes before the network stack is even loaded.
+            await StartupGate.Open.ConfigureAwait(false);
             var answer = await WebClient.SendAsync(url, post, timeout, WebClient.MaxTextBytes).ConfigureAwait(false);
             queue.Post(() =>
             {
@@ -122,7 +124,7 @@ public static class HttpHelper
         var list = new List<KeyValuePair<string, object>>();
         if (formData == null) return list;
         foreach (var (k, v) in formData)
-            list.Add(new(k, v is byte[] ? v : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+            list.Add(new(k, v as byte[] ?? (object)(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "")));
         return list;
     }
 
@@ -164,6 +166,7 @@ public static class HttpHelper
         var type = SafeImageType(imageType);
         _ = Task.Run(async () =>
         {
+            await StartupGate.Open.ConfigureAwait(false);
             Texture? texture = null;
             byte[]? fresh = null;
             // Log lines are written on the main thread with the answer, where the log's listeners expect them.

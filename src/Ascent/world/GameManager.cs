@@ -113,16 +113,32 @@ public sealed class GameManager : Component
             UIManager.Instance!.Confirm("HAHA，测试!", null);
     }
 
+    /// <summary>The run has ended in defeat: the game-over screen is up.</summary>
+    public bool IsOver { get; private set; }
+
+    /// <summary>
+    /// The run ends in defeat, once: a second caller on the same end (two magic attacks ending one step, a lost
+    /// fight after a deadly attack) finds the screen already open.
+    /// </summary>
     public void GameOver()
     {
+        if (IsOver)
+        {
+            Log.Info("GameOver again: the game-over screen is already open");
+            return;
+        }
+        IsOver = true;
         if (DialogManager.HasInstance) DialogManager.Instance.flowchart?.StopAllBlocks();
         SetPlayerCanMove(false);
         Engine.Instantiate("Prefabs/UI/GameOver", UiRoot);
     }
 
+    /// <summary>The line the victory writes to the log, at error level so that it stands out in any log.</summary>
+    public const string VictoryLogLine = "GameWin";
+
     public void GameWin()
     {
-        Log.Error("GameWin");
+        Log.Error(VictoryLogLine);
         SetPlayerCanMove(false);
         var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot);
         GameObject? label = null;

@@ -54,7 +54,13 @@ public sealed class MapManager : Component
 
     /// <summary>Replaces the floor on screen with floor <paramref name="floorNum"/> and puts the hero on <paramref name="playerGrid"/>.</summary>
     /// <returns>false when the floor could not be built (nothing changed); callers that go on, such as a flight, stop.</returns>
-    public bool LoadMap(int floorNum, GridCoord playerGrid)
+    public bool LoadMap(int floorNum, GridCoord playerGrid) => LoadMap(floorNum, playerGrid, autosave: true);
+
+    /// <summary>
+    /// The same; with <paramref name="autosave"/> false the floor on screen is replaced without saving on the way
+    /// (an undo puts back a game from memory: the automatic save must keep what the last floor change wrote).
+    /// </summary>
+    internal bool LoadMap(int floorNum, GridCoord playerGrid, bool autosave)
     {
         // A floor that cannot be built is refused before the one on screen is torn down, so the hero is never lost.
         var template = Engine.Templates.Get(FloorTemplate(floorNum));
@@ -66,7 +72,7 @@ public sealed class MapManager : Component
         bool replaced = false;
         if (_curMap != null)
         {
-            if (SaveLoad.HasInstance) SaveLoad.Instance.SaveFile("autosave");
+            if (autosave && SaveLoad.HasInstance) SaveLoad.Instance.SaveFile("autosave");
             Engine.DestroyImmediate(_curMap);
             tilemapManager = null;
             _curMap = null;
@@ -95,8 +101,10 @@ public sealed class MapManager : Component
             hero.Name = "Player";
         }
 
-        if (replaced)
+        if (replaced && autosave)
             DelayCallManager.Instance().AddDelay(SaveAutosave, null, 1, true, false, true);
+        else if (!autosave)
+            DelayCallManager.Instance().RemoveDelay(SaveAutosave);
         var sound = Frontend.SoundManager.Instance;
         sound?.PlayBgMusic(sound.bgMusic, 1, true, false);
         return true;

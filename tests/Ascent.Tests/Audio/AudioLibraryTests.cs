@@ -160,29 +160,100 @@ public class AudioLibraryLoadTests : IDisposable
         Assert.Single(Directory.GetFiles(_content.CacheDir, "song.*"));
     }
 
-    [Fact]
-    public async Task A_damaged_or_vanished_cache_costs_a_render_never_a_clip()
+    public enum Damage { CutShort, Garbage, FlippedSample, OtherKey, OldLayout }
+
+    [Theory]
+    [InlineData(Damage.CutShort)]
+    [InlineData(Damage.Garbage)]
+    [InlineData(Damage.FlippedSample)]
+    [InlineData(Damage.OtherKey)]
+    [InlineData(Damage.OldLayout)]
+    public void A_damaged_or_foreign_cache_entry_is_rendered_again_and_replaced(Damage damage)
     {
-        // Long enough that the warm start only checks the file and reads the samples when they are first wanted.
-        string longSong = Song.Replace("notes: C4 q E4 q G4 h", "notes: C4 w E4 w G4 w C5 w");
-        _content.Add("Music/song.yaml", longSong);
-        _content.Add("Effects/beep.yaml", Effect);
+        _content.Add("Music/song.yaml", Song);
+        string beep = _content.Add("Effects/beep.yaml", Effect);
         var cold = AudioLibrary.Load(_content.Root, _content.CacheDir);
-        string beepCache = Directory.GetFiles(_content.CacheDir, "beep.*").Single();
-        File.WriteAllBytes(beepCache, [1, 2, 3]);
+        string entry = Directory.GetFiles(_content.CacheDir, "beep.*").Single();
+        var bytes = File.ReadAllBytes(entry);
+        switch (damage)
+        {
+            case Damage.CutShort: File.WriteAllBytes(entry, bytes[..^7]); break;
+            case Damage.Garbage: File.WriteAllBytes(entry, [1, 2, 3]); break;
+            case Damage.FlippedSample:
+                bytes[^3] ^= 0x10;
+                File.WriteAllBytes(entry, bytes);
+                break;
+            case Damage.OtherKey:
+                // Another source's rendering under this one's name: well formed, and still not this clip.
+                File.Copy(Directory.GetFiles(_content.CacheDir, "song.*").Single(), entry, overwrite: true);
+                break;
+            case Damage.OldLayout:
+                // The first layout had no key or checksum: "APCM", rate, channels, loop, count, samples.
+                var samples = System.Runtime.InteropServices.MemoryMarshal.AsBytes(cold.Get("beep").Samples.AsSpan()).ToArray();
+                using (var w = new BinaryWriter(File.Create(entry)))
+                {
+                    w.Write(0x4D435041u);
+                    w.Write(AudioSynth.SampleRate);
+                    w.Write(1);
+                    w.Write((byte)0);
+                    w.Write(samples.Length / 2);
+                    w.Write(samples);
+                }
+                break;
+        }
 
         var warm = AudioLibrary.Load(_content.Root, _content.CacheDir);
-        Assert.Equal(1, warm.RenderedCount);
-        Assert.Equal(cold.Get("beep").Samples, warm.Get("beep").Samples);
 
-        var song = warm.Get("song");
-        await warm.WarmedUp;
-        var again = AudioLibrary.Load(_content.Root, _content.CacheDir, warmUp: false).Get("song");
-        Assert.False(again.IsLoaded);
-        File.Delete(Directory.GetFiles(_content.CacheDir, "song.*").Single());
-        Assert.Equal(cold.Get("song").Samples, again.Samples);
+        Assert.Equal((1, 1), (warm.RenderedCount, warm.CachedCount));
+        Assert.Equal(cold.Get("beep").Samples, warm.Get("beep").Samples);
+        Assert.Equal(cold.Get("song").Samples, warm.Get("song").Samples);
+        // Put right on the way: the next start reads it.
+        var third = AudioLibrary.Load(_content.Root, _content.CacheDir);
+        Assert.Equal((0, 2), (third.RenderedCount, third.CachedCount));
         Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("rendering it again"));
-        Assert.Equal(cold.Get("song").Samples, song.Samples);
+        Assert.True(File.Exists(beep));
+    }
+
+    [Fact]
+    public async Task Opening_makes_nothing_and_a_clip_is_made_the_first_time_it_is_asked_for()
+    {
+        _content.Add("Music/song.yaml", Song);
+        _content.Add("Effects/beep.yaml", Effect);
+        _content.Add("Effects/broken.yaml", "voice: trumpet\n");
+
+        var library = AudioLibrary.Open(_content.Root, _content.CacheDir);
+
+        Assert.Equal(["beep", "broken", "song"], library.Names.Order());
+        Assert.False(Directory.Exists(_content.CacheDir));
+        Assert.Equal(ClipState.Making, library.Request("song", out var none));
+        Assert.Null(none);
+        await library.Idle();
+        Assert.Equal(ClipState.Ready, library.Request("song", out var song));
+        Assert.Equal("song", song!.Name);
+        Assert.Equal((1, 0), (library.RenderedCount, library.CachedCount));
+        Assert.Single(Directory.GetFiles(_content.CacheDir));
+        // A source that is wrong is found out when it is wanted, said once, and is missing from then on.
+        Assert.False(library.TryGet("broken", out _));
+        Assert.Equal(ClipState.Missing, library.Request("broken", out _));
+        Assert.Equal(ClipState.Missing, library.Request("nothing", out _));
+        Assert.Single(library.Errors);
+        Assert.Equal(["beep", "song"], library.Names.Order());
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_leaves_every_clip_playing_and_says_so_once()
+    {
+        _content.Add("Music/song.yaml", Song);
+        _content.Add("Effects/beep.yaml", Effect);
+        // A file where the cache's parent folder should be: no folder can be made below it, not even by root.
+        string blocker = Path.Combine(_content.Root, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var library = AudioLibrary.Load(_content.Root, Path.Combine(blocker, "audio"));
+
+        Assert.Equal(2, library.RenderedCount);
+        Assert.True(library.Get("beep").Samples.Length > 0);
+        Assert.Single(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot write"));
     }
 
     [Fact]

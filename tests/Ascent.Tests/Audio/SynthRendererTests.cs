@@ -81,7 +81,7 @@ public class SynthRendererTests
         string track = "  - instrument: saw\n    notes: C3+E3+G3+C4+E4+G4 w\n";
         var clip = RenderSong(Song(string.Concat(Enumerable.Repeat(track, 8)), "volume: 2"));
         int peak = clip.Samples.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, SoftLimiter.Ceiling * 9 / 10, (int)SoftLimiter.Ceiling);
+        Assert.InRange(peak, SoftLimiter.Ceiling * 9 / 10, SoftLimiter.Ceiling);
         // Quiet material passes the limiter untouched.
         Assert.Equal(0.5f, SoftLimiter.Shape(0.5f));
         Assert.Equal(-SoftLimiter.Knee, SoftLimiter.Shape(-SoftLimiter.Knee));

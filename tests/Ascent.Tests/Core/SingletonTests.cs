@@ -1,5 +1,4 @@
 using Ascent.Core;
-using Ascent.Platform;
 using Xunit;
 
 namespace Ascent.Tests.Core;

@@ -1,7 +1,8 @@
 using Ascent.Core;
 using Ascent.Platform;
-using Ascent.Script;
+using Ascent.Platform.UI;
 using Ascent.Screens;
+using Ascent.Script;
 using Xunit;
 
 namespace Ascent.Tests.Entities;
@@ -54,6 +55,43 @@ public class ActOneStoryTests : EntityFloorBase
         Step(200);
         Assert.Equal((1, new GridCoord(1, 0)), (Map.curFloorNum, HeroCell));
     }
+
+    /// <summary>
+    /// The guide's topics come round again after each one: more rounds than a story may nest calls (64) keep
+    /// the menu coming, with nothing in the log, and "我都记住了" lets the hero go.
+    /// </summary>
+    [Fact]
+    public void The_guide_s_topics_loop_for_as_long_as_the_hero_asks()
+    {
+        SetHero(400, 10, 10);
+        Enter(1, 5, 5);
+        TapCell(5, 6);
+        Step(20);
+        var menus = 0;
+        for (int i = 0; i < 1000 && menus <= BlockExecutionDepth; i++)
+        {
+            if (engine.FindAll<Ascent.Screens.UIStoryMenu>().Count > 0)
+            {
+                // The first topic, picked with the confirm key as a player would.
+                menus++;
+            }
+            Press(Key.Enter);
+            Step(12);
+        }
+        Assert.True(menus > BlockExecutionDepth, $"only {menus} rounds of the topic menu");
+        Assert.Empty(Log.ErrorLines);
+        Assert.False(Game.playerCanMove);
+        for (int i = 0; i < 6 && engine.FindAll<Ascent.Screens.UIStoryMenu>().Count == 0; i++)
+        {
+            Press(Key.Enter);
+            Step(12);
+        }
+        UiTestDriver.Click(engine, "StoryMenu/Column/Option_4");
+        Answer();
+        Assert.False(Flow.GetBooleanVariable("GUIDE_TOPICS_OPEN"));
+    }
+
+    private const int BlockExecutionDepth = Ascent.Platform.Story.BlockExecution.MaxDepth;
 
     [Fact]
     public void The_cartographer_gives_the_notepad_with_its_first_hints()

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ascent.Core;
-using Ascent.Entities;
 using Ascent.Movement;
 using Ascent.Platform;
 using Ascent.Platform.UI;

@@ -74,7 +74,6 @@ public class MirrorGardenTests : EntityFloorBase
 
     [Theory]
     [InlineData(21, 5, 9)] // where floor 20's stairs up arrive
-    [InlineData(30, 5, 9)] // where floor 31's stairs down arrive
     public void The_landings_from_the_neighbouring_acts_stay_free(int floor, int x, int y)
     {
         Enter(floor, x, y);
@@ -145,6 +144,7 @@ public class MirrorGardenTests : EntityFloorBase
         Assert.True(Entity("Monsters/F30_CountRisen")!.ActiveInHierarchy);
         Assert.Equal(9000 - firstFall, Hero.HP); // he strikes first: one blow more than the badge
         Assert.True(Story.GetBooleanVariable("ACT3_COUNT_RISEN"));
+        Assert.NotNull(Entity("Doors/F30_MirrorSeal"));
 
         TapCell(5, 7);
         StepSeconds(1);
@@ -154,6 +154,9 @@ public class MirrorGardenTests : EntityFloorBase
         Assert.Null(Entity("Monsters/F30_CountRisen"));
         Assert.True(Story.GetBooleanVariable("ACT3_COUNT_DEAD"));
         Assert.True(Free(new GridCoord(5, 8)));
+        // The mirror seal on (5, 9), where floor 31's stairs down arrive, opens with his second fall.
+        Assert.Null(Entity("Doors/F30_MirrorSeal"));
+        Assert.True(Free(new GridCoord(5, 9)));
     }
 
     /// <summary>
@@ -199,7 +202,7 @@ public class MirrorGardenTests : EntityFloorBase
     [InlineData(27, 5, 4, "")]
     [InlineData(28, 0, 9, "")]
     [InlineData(29, 9, 0, "F29_BigPotion_2,F29_HolyWater,F29_KnightShield,F29_KnightSword,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
-    [InlineData(30, 1, 0, "")]
+    [InlineData(30, 1, 0, "StairsUp")] // behind the mirror seal the count's second fall opens
     public void From_the_landing_everything_but_the_rooms_the_story_opens_can_be_reached(int floor, int x, int y, string sealedRooms)
     {
         Enter(floor, x, y);

@@ -144,13 +144,14 @@ public class StoneStairsTests : EntityFloorBase
             AssertArrivesBeside(floor, "StairsUp", "StairsDown");
             AssertArrivesBeside(floor + 1, "StairsDown", "StairsUp");
         }
-        // The cells the neighbouring acts land on stay free.
+        // The cells the neighbouring acts land on stay free; on floor 20 the throne door holds it until the
+        // chieftain falls (the hero comes down from 21 only after that), so no teleport lands behind him.
         foreach (int floor in new[] { 11, 20 })
         {
             Assert.True(Map.LoadMap(floor, new GridCoord(5, 9)));
             Step(10);
             Assert.False(Map.tilemapManager!.HasTile(new GridCoord(5, 9)));
-            Assert.False(Map.tilemapManager!.HasEntity(new GridCoord(5, 9)));
+            Assert.Equal(floor == 20 ? "ThroneDoor" : null, Map.tilemapManager!.GetGameTile(new GridCoord(5, 9))?.entity?.Name);
         }
     }
 

@@ -5,7 +5,6 @@ using Ascent.Platform.UI;
 using Ascent.Rules;
 using Ascent.Screens;
 using Ascent.Script;
-using Ascent.World;
 using Xunit;
 
 namespace Ascent.Tests.Entities;
@@ -80,6 +79,15 @@ public class WindTowerTests : EntityFloorBase
             var (up, down) = StairsOf(n, arrivals[0]);
             foreach (var arrival in arrivals)
             {
+                if (n == Last && arrival == arrivals[1])
+                {
+                    // The throne's seal stands on the arrival from above: the hero only comes down once the
+                    // commander's fall has opened it (so no teleport lands behind him).
+                    var seal = Entity("Doors/ThroneSeal_40");
+                    Assert.True(seal != null && Utils.XYtoGrid(seal.Position) == arrival, $"floor {n}: the seal does not stand on {arrival}");
+                    seal!.GetComponent<Door>()!.Open(true);
+                    StepSeconds(1);
+                }
                 Assert.False(Map.tilemapManager!.HasEntity(arrival), $"floor {n}: the arrival {arrival} is taken");
                 Assert.False(Map.tilemapManager.HasTile(arrival), $"floor {n}: the arrival {arrival} is a wall");
                 // Every floor cell can be walked to from where the hero lands, without passing over a staircase.

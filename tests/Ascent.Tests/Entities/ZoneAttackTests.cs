@@ -110,4 +110,40 @@ public class ZoneAttackTests : EntityFloorBase
         Assert.Equal(new GridCoord(6, 3), HeroCell);
         Assert.Equal(Centre(7, 3), Entity("Monsters/Ghost2")!.Position);
     }
+
+    private int GameOverScreens => UI.GameObject.Children.Count(c => c.Name == "GameOver" && !c.IsDestroyed);
+
+    [Theory]
+    // The crossing of a shipped floor: a mage above the cell, a pair of twins either side of it. The order in
+    // which the monsters are listed is the order their listeners run in.
+    // hero HP, mage listed first, HP after the step
+    [InlineData(1000, true, 400)]  // the twins take 25 % of the 1000 the step began with, then the magic 350
+    [InlineData(1000, false, 400)]
+    [InlineData(30, true, -1)]     // 7 (25 % of 30) and 50: the pincer does not lift a beaten hero back to 1
+    [InlineData(30, false, -1)]
+    public void A_magic_attack_and_a_pincer_on_one_step_come_to_the_same_whatever_order_they_are_listed_in(int hp, bool mageFirst, int left)
+    {
+        string mage = Mage("Mage", 5, 4, hp > 100 ? 350 : 50), twins = Twin("TwinL", 4, 3, 25) + Twin("TwinR", 6, 3, 25);
+        Floor(mageFirst ? mage + twins : twins + mage);
+        SetHero(hp, 10, 10);
+        TapCell(5, 3);
+        Step(60);
+        Assert.Equal(new GridCoord(5, 3), HeroCell);
+        Assert.Equal(left, Hero.HP);
+        StepSeconds(0.7f);
+        Assert.Equal(left <= 0 ? 1 : 0, GameOverScreens);
+    }
+
+    [Fact]
+    public void Two_magic_attacks_that_both_end_the_run_open_one_game_over_screen()
+    {
+        Floor(Mage("MageL", 4, 1, 50) + Mage("MageR", 6, 1, 50));
+        SetHero(30, 10, 10);
+        TapCell(5, 1);
+        Step(14);
+        Assert.Equal(-1, Hero.HP);
+        StepSeconds(0.7f);
+        Assert.Equal(1, GameOverScreens);
+        Assert.True(Game.IsOver);
+    }
 }

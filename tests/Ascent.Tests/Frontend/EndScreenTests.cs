@@ -5,7 +5,6 @@ using Ascent.Platform.Story;
 using Ascent.Rules;
 using Ascent.Script;
 using Ascent.Services;
-using Ascent.Screens;
 using Ascent.World;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using Ascent.Core;
-using Ascent.Frontend;
 using Ascent.Platform;
 using Ascent.Platform.Ads;
 using Ascent.Platform.Audio;
@@ -24,9 +23,18 @@ public abstract class FrontendTestBase : EngineTestBase
 
     private static readonly string ServerSetting = BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress));
 
+    /// <summary>The links a build may set (the bundled settings leave them unset); these tests run a build that has them.</summary>
+    internal static readonly (string Setting, string Address)[] Links =
+    {
+        (BuildSettings.EnvironmentName(nameof(BuildSettings.privacyPolicyAddress)), "https://ascent.example.org/privacy"),
+        (BuildSettings.EnvironmentName(nameof(BuildSettings.recommendedGame1Address)), "https://ascent.example.org/games/lantern"),
+        (BuildSettings.EnvironmentName(nameof(BuildSettings.recommendedGame2Address)), "https://ascent.example.org/games/harbour"),
+    };
+
     protected FrontendTestBase() : base(TestPaths.ContentDir)
     {
         Environment.SetEnvironmentVariable(ServerSetting, server.BaseAddress);
+        foreach (var (setting, address) in Links) Environment.SetEnvironmentVariable(setting, address);
         ResetServices();
         Log.Written += Hear;
         engine.Audio = audio;
@@ -53,6 +61,7 @@ public abstract class FrontendTestBase : EngineTestBase
         base.Dispose();
         server.Dispose();
         Environment.SetEnvironmentVariable(ServerSetting, null);
+        foreach (var (setting, _) in Links) Environment.SetEnvironmentVariable(setting, null);
         ResetServices();
         RewardVideoSdk.LoadDelay = 0.8f;
         RewardVideoSdk.VideoSeconds = 5f;

@@ -113,6 +113,8 @@ public class SettingsTests : FrontendTestBase
     [InlineData("12345", "ABCDEFGH", "请先登录账号，才能使用礼包码")]
     [InlineData("123456", "12345", "请输入正确的礼包码")]
     [InlineData("123456", "", "请输入正确的礼包码")]
+    // The server's rule too: letters and digits only (the field itself takes at most 32).
+    [InlineData("123456", "ABC-123", "请输入正确的礼包码")]
     // Six characters are sent; the tip is the server's message.
     [InlineData("123456", "ABC123", "领取成功")]
     public void A_gift_code_is_checked_before_it_is_sent(string openid, string code, string tip)
@@ -150,9 +152,9 @@ public class SettingsTests : FrontendTestBase
         Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
         engine.Input.AddText(nickname);
         Step();
+        // Enter in the name field signs in, as OK does.
         Press(Key.Enter);
-        Press(Key.Down);
-        Press(Key.Enter);
+        Assert.Empty(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
     }
 
     [Fact]
@@ -161,10 +163,14 @@ public class SettingsTests : FrontendTestBase
         OpenSettings();
         const string label = "QQLogin/LoginText";
         Assert.Equal("你还没有登录，请点击下方按钮登录", Label(Path(label)));
-        // The sign-in dialog cancelled with Escape: the login failed, and the settings under it stay open.
+        // The sign-in dialog cancelled with Escape: the login failed, and the settings under it stay open. Enter with
+        // no name only asks for one; Escape ends the typing, and a second Escape cancels.
         Click(Path("QQLogin/Button"));
         Assert.True(StepUntil(() => engine.FindAll<Ascent.Platform.Login.SignInDialog>().Count == 1));
         Press(Key.Enter);
+        Assert.Single(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
+        Assert.Contains("请输入昵称", engine.FindAll<Ascent.Platform.Login.SignInDialog>().Single().hintText!.text);
+        Press(Key.Escape);
         Press(Key.Escape);
         Assert.Empty(engine.FindAll<Ascent.Platform.Login.SignInDialog>());
         Assert.Equal("登录失败", Label(Path(label)));
@@ -186,7 +192,10 @@ public class SettingsTests : FrontendTestBase
         Assert.Equal("你已经使用[阿岚]登录", Label(Path(label)));
         Assert.Equal("0123456789abcdef0123456789abcdef", GlobalData.Instance.openid);
         var form = server.Requests.Last(r => r.Path == "/api/appLogin").Form;
-        Assert.Equal(("QQ", "阿岚", ""), (form["platform"], form["name"], form["extra_info"]));
+        Assert.Equal(("QQ", "阿岚"), (form["platform"], form["name"]));
+        // The sign-in's token rides along for the server to have checked, and the log never shows it.
+        Assert.Matches("^[0-9a-f]{32}$", form["extra_info"]);
+        lock (logged) Assert.DoesNotContain(logged, l => l.Contains(form["extra_info"], StringComparison.Ordinal));
 
         Press(Key.Escape);
         Click("StartMenu/Buttons/Settings");

@@ -147,6 +147,59 @@ public class StartMenuTests : FrontendTestBase
     }
 
     [Fact]
+    public void A_page_no_browser_took_is_not_called_opened_and_its_address_is_shown()
+    {
+        Open("StartScene");
+        engine.App.OpenUrlHandler = _ => false;
+        Click("StartMenu/Privacy");
+        Step(20);
+        Assert.DoesNotContain(FrontLinks.Opened, Tips);
+        Assert.Contains(FrontLinks.NoBrowser("https://ascent.example.org/privacy"), engine.FindAll<Ascent.Screens.UIConfirmBox>().Select(b => b.contentText?.text));
+    }
+
+    [Fact]
+    public void Without_an_opener_on_the_machine_opening_a_page_fails()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var empty = DataFile("no-programs");
+        Directory.CreateDirectory(empty);
+        Environment.SetEnvironmentVariable("PATH", empty);
+        try
+        {
+            Assert.False(new AppInfo(DataFile("app")).OpenUrl("https://ascent.example.org/privacy"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
+
+    [Theory]
+    // Which of the privacy page and the two games the build gives an address for.
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void A_link_the_build_has_no_address_for_has_no_button(bool privacy, bool game1, bool game2)
+    {
+        bool[] set = { privacy, game1, game2 };
+        for (int i = 0; i < Links.Length; i++) Environment.SetEnvironmentVariable(Links[i].Setting, set[i] ? Links[i].Address : null);
+        Open("StartScene");
+        Assert.Equal(privacy, UiRoot.Find("StartMenu/Privacy")!.ActiveSelf);
+        Assert.Equal(privacy, FocusOrder().Contains("Privacy"));
+        Assert.Equal(game1 || game2, FocusOrder().Contains("RecGames"));
+        if (!(game1 || game2)) return;
+        Click(Menu + "RecGames");
+        Step();
+        var rec = Screen<UIRecGames>();
+        var panel = rec.GameObject.Name + "/Panel/";
+        Assert.Equal(game1, UiRoot.Find(panel + "Game1")!.ActiveSelf);
+        Assert.Equal(game2, UiRoot.Find(panel + "Game2")!.ActiveSelf);
+        Assert.Equal(panel + (game1 ? "Game1" : "Game2"), Focus);
+        Press(Key.Enter);
+        Assert.Equal(new[] { game1 ? Links[1].Address : Links[2].Address }, engine.App.OpenedUrls);
+    }
+
+    [Fact]
     public void A_link_that_is_not_a_web_address_is_not_opened_and_the_player_is_told()
     {
         Open("StartScene");
@@ -187,7 +240,7 @@ public class StartMenuTests : FrontendTestBase
 
     [Theory]
     [InlineData(false, "AdBanner", "startMenu", 6, "Privacy")]
-    [InlineData(true, "Panel/AdBanner", "setting", 3, "Button")]
+    [InlineData(true, "Panel/AdBanner", "setting", 3, "Keys")]
     public void The_servers_banner_fades_in_joins_the_keys_order_and_opens_its_link(bool inSettings, string path, string from, int downs, string after)
     {
         ServeOneBanner();

@@ -11,7 +11,7 @@ namespace Ascent.Fuzz;
 /// </summary>
 public sealed class FuzzReader : IDisposable
 {
-    public static readonly string[] Names = { "templates", "sprites", "audio", "input" };
+    public static readonly string[] Names = { "templates", "sprites", "audio", "input", "saves" };
 
     private readonly Action<string, string> _read;
     private readonly Func<Exception, bool> _isContentError;
@@ -38,7 +38,7 @@ public sealed class FuzzReader : IDisposable
     public void Dispose() => _dispose?.Invoke();
 
     /// <param name="contentRoot">the bundled content: the corpus, and what templates include</param>
-    /// <param name="scriptsDir">input scripts for the corpus of the input reader</param>
+    /// <param name="scriptsDir">input scripts for the corpus of the input reader; the saves' corpus is the folder "Saves" beside it</param>
     /// <param name="renderEvery">for audio: every so many accepted sources is rendered too (0: never)</param>
     public static FuzzReader Create(string name, string contentRoot, string scriptsDir, int renderEvery = 250)
     {
@@ -97,6 +97,29 @@ public sealed class FuzzReader : IDisposable
             {
                 var corpus = Files(scriptsDir, "*.txt");
                 return new FuzzReader(name, corpus, (_, text) => InputScript.Parse(text, "fuzz.txt"), e => e is FormatException);
+            }
+            case "saves":
+            {
+                var corpus = Files(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(scriptsDir))!, "Saves"), "*");
+                var dataDir = Path.Combine(Path.GetTempPath(), "ascent-fuzz-saves-" + Guid.NewGuid().ToString("N"));
+                return new FuzzReader(name, corpus, (label, text) =>
+                    {
+                        try
+                        {
+                            SaveReading.Read(dataDir, Path.GetFileName(label), text);
+                        }
+                        finally
+                        {
+                            Log.ResetErrors();
+                            // Each input meets an empty folder: no file moved aside by the one before.
+                            try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+                        }
+                    },
+                    e => e is SaveReading.Refused,
+                    () =>
+                    {
+                        try { Directory.Delete(dataDir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                    });
             }
             default:
                 throw new ArgumentException($"no reader '{name}' (there are: {string.Join(", ", Names)})");

@@ -83,7 +83,8 @@ public sealed class FuzzRun
                 harnessFault = e;
             }
             Volatile.Write(ref current, -2);
-        }, maxStackSize: 1024 * 1024) { IsBackground = true, Name = "fuzz " + Reader.Name };
+        }, maxStackSize: 1024 * 1024)
+        { IsBackground = true, Name = "fuzz " + Reader.Name };
         worker.Start();
 
         // The watchdog: a hang cannot be stopped from outside, so the run ends there and says which input it was.

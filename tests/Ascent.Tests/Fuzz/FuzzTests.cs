@@ -22,6 +22,7 @@ public sealed class FuzzTests
     [InlineData("sprites")]
     [InlineData("audio")]
     [InlineData("input")]
+    [InlineData("saves")]
     public void Ten_thousand_mutated_inputs_neither_crash_nor_hang_nor_blow_up(string reader)
     {
         var run = ToolProcess.Tools(TimeSpan.FromSeconds(120), "fuzz", "--reader", reader, "--count", "10000", "--seed", "15",

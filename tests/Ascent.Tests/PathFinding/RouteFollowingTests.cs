@@ -84,8 +84,8 @@ public class RouteFollowingTests
     {
         var nodes = new TestNode[11, 11];
         for (int i = 0; i < 11; i++)
-        for (int j = 0; j < 11; j++)
-            nodes[i, j] = new TestNode(i, j, new Vector3(i - 4.5f + shift, j - 3.5f, 0));
+            for (int j = 0; j < 11; j++)
+                nodes[i, j] = new TestNode(i, j, new Vector3(i - 4.5f + shift, j - 3.5f, 0));
         var grid = new PathGrid();
         grid.Build(nodes);
 

@@ -205,6 +205,37 @@ public class RouteSearchTests
         Assert.Equal(4 * MathF.Sqrt(2), route.Cost, 4);
     }
 
+    // Two routes of equal cost that differ only in where the diagonal step falls: the search's tie-breaks (the cell
+    // farther from the start first, the first way found kept) must pick the drawn one every time.
+    public static TheoryData<string, string[]> EqualDiagonalRoutes => new()
+    {
+        { "the diagonal step first", new[]
+        {
+            "A..",
+            ".*B",
+            "...",
+        } },
+        { "the first way found past an occupied cell", new[]
+        {
+            ".o.",
+            ".B#",
+            ".o.",
+            "#*.",
+            "..A",
+        } },
+    };
+
+    [Theory]
+    [MemberData(nameof(EqualDiagonalRoutes))]
+    public void Of_equal_routes_with_a_diagonal_step_the_tie_break_picks_the_drawn_one(string why, string[] rows)
+    {
+        var map = new GridMap(rows);
+        var grid = map.Build(1f);
+        grid.Diagonal = DiagonalMode.NoCornerCutting;
+        Assert.True(grid.FindRoute(map.Start, map.Target, out var route) == RouteStatus.PathFound, why);
+        Assert.Equal(map.Expected(), map.Draw(route!));
+    }
+
     [Fact]
     public void A_request_or_a_cell_can_override_the_grid_diagonal_setting()
     {
@@ -234,8 +265,8 @@ public class RouteSearchTests
         {
             var nodes = new TestNode[11, 11];
             for (int x = 0; x < 11; x++)
-            for (int y = 0; y < 11; y++)
-                nodes[x, y] = new TestNode(x, y, new(x, y, 0)) { IsWalkable = rng.NextDouble() > 0.28, Weighting = weights[rng.Next(weights.Length)] };
+                for (int y = 0; y < 11; y++)
+                    nodes[x, y] = new TestNode(x, y, new(x, y, 0)) { IsWalkable = rng.NextDouble() > 0.28, Weighting = weights[rng.Next(weights.Length)] };
             var grid = new PathGrid { WeightingInfluence = influences[rng.Next(3)], Diagonal = modes[rng.Next(modes.Length)] };
             grid.Build(nodes);
             var twin = new PathGrid { WeightingInfluence = grid.WeightingInfluence, Diagonal = grid.Diagonal };
@@ -290,25 +321,25 @@ public class RouteSearchTests
         var dist = new float[w, h];
         var done = new bool[w, h];
         for (int x = 0; x < w; x++)
-        for (int y = 0; y < h; y++)
-            dist[x, y] = float.PositiveInfinity;
+            for (int y = 0; y < h; y++)
+                dist[x, y] = float.PositiveInfinity;
         dist[start.X, start.Y] = 0;
         while (true)
         {
             int bx = -1, by = -1;
             for (int x = 0; x < w; x++)
-            for (int y = 0; y < h; y++)
-                if (!done[x, y] && (bx < 0 || dist[x, y] < dist[bx, by])) (bx, by) = (x, y);
+                for (int y = 0; y < h; y++)
+                    if (!done[x, y] && (bx < 0 || dist[x, y] < dist[bx, by])) (bx, by) = (x, y);
             if (bx < 0 || float.IsPositiveInfinity(dist[bx, by])) return float.PositiveInfinity;
             if (bx == target.X && by == target.Y) return dist[bx, by];
             done[bx, by] = true;
             for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                if ((dx == 0 && dy == 0) || !CanStep(nodes, bx, by, dx, dy, mode)) continue;
-                float d = dist[bx, by] + StepCost(nodes[bx + dx, by + dy], dx, dy, influence);
-                if (d < dist[bx + dx, by + dy]) dist[bx + dx, by + dy] = d;
-            }
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    if ((dx == 0 && dy == 0) || !CanStep(nodes, bx, by, dx, dy, mode)) continue;
+                    float d = dist[bx, by] + StepCost(nodes[bx + dx, by + dy], dx, dy, influence);
+                    if (d < dist[bx + dx, by + dy]) dist[bx + dx, by + dy] = d;
+                }
         }
     }
 

@@ -138,7 +138,7 @@ public sealed class SaveFileStoreTests : IDisposable
     public void A_write_the_disk_refuses_keeps_the_old_file_and_says_so()
     {
         var failures = new List<string>();
-        _store.WriteFailed += (f, _) => failures.Add(f);
+        _store.WriteFailed += (f, _, _) => failures.Add(f);
         _store.Write("save", "old");
         // Something in the way of the temporary file stands for a full or read-only disk.
         Directory.CreateDirectory(Path.Combine(_dir, ".CurrentGame.writing-" + Environment.ProcessId));

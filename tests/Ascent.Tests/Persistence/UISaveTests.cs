@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Ascent.Core;
 using Ascent.Persistence;
 using Ascent.Platform;
@@ -199,13 +198,56 @@ public sealed class UISaveTests : EngineTestBase
         Press(Key.Enter);
         Step(20);
         UiTestDriver.Type(engine, "钥匙");
-        Press(Key.Enter);
-        Press(Key.Down);
+        // Enter in the field is the box's OK.
         Press(Key.Enter);
         Step(30);
         Assert.Equal("钥匙", SaveLoad.Instance.GetSaveName("save1"));
         Assert.Equal("钥匙", TextOf(List + "save1/Name"));
         Assert.Equal(List + "save1", UiQuery.Focus(engine));
+        Assert.False(SaveLoad.Instance.Exists("save2"));
+    }
+
+    [Fact]
+    public void Tab_goes_round_the_pop_up_and_the_rename_box()
+    {
+        SaveLoad.Instance.SaveFile("save1");
+        Open(UISaveType.Save);
+        Press(Key.Enter);
+        Assert.Equal("Save/Pop/Panel/Do", UiQuery.Focus(engine));
+        Press(Key.Tab);
+        Assert.Equal("Save/Pop/Panel/Rename", UiQuery.Focus(engine));
+        Press(Key.Tab);
+        Press(Key.Tab);
+        Assert.Equal("Save/Pop/Panel/Cancel", UiQuery.Focus(engine));
+        // Round from the last of the pop-up's buttons to the first, and back with Shift+Tab.
+        Press(Key.Tab);
+        Assert.Equal("Save/Pop/Panel/Do", UiQuery.Focus(engine));
+        engine.Input.SetKey(Key.LeftShift, true);
+        Press(Key.Tab);
+        Assert.Equal("Save/Pop/Panel/Cancel", UiQuery.Focus(engine));
+        Press(Key.Tab);
+        engine.Input.SetKey(Key.LeftShift, false);
+        Assert.Equal("Save/Pop/Panel/Delete", UiQuery.Focus(engine));
+        Step();
+        Press(Key.Up);
+        Assert.Equal("Save/Pop/Panel/Rename", UiQuery.Focus(engine));
+
+        // In the rename box: from the field being typed in, to OK and Cancel, and round to the field again.
+        Press(Key.Enter);
+        Step(20);
+        var field = UiQuery.Focus(engine);
+        Assert.StartsWith("InputBox/", field);
+        var seen = new List<string?>();
+        for (int i = 0; i < 3; i++)
+        {
+            Press(Key.Tab);
+            seen.Add(UiQuery.Focus(engine));
+        }
+        Assert.Equal(field, seen[^1]);
+        Assert.All(seen, f => Assert.StartsWith("InputBox/", f));
+        Assert.Equal(3, seen.Distinct().Count());
+        // Tab in the middle of typing ends the edit; nothing is renamed until OK.
+        Assert.Equal("", SaveLoad.Instance.GetSaveName("save1"));
     }
 
     [Fact]

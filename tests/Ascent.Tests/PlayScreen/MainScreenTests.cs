@@ -162,6 +162,22 @@ public class MainScreenTests : PlayScreenTestBase
     }
 
     [Fact]
+    public void A_damage_video_skipped_at_once_says_beforehand_that_the_badges_come_all_the_same()
+    {
+        GlobalData.Instance.remainMonsterCostAdTimes = 0;
+        GlobalData.Instance.showAd = true;
+        Click("Main/Tools/Left/Damage");
+        var video = AwaitVideo(frames: 30);
+        Assert.NotNull(video);
+        Assert.Equal(SponsorScreen.SkipKeepsRewardLabel, video!.closeLabel!.text);
+        Assert.False(Map.hasShowMonsterCost);
+        Press(Key.Escape);
+        Assert.Empty(engine.FindAll<SponsorScreen>());
+        Assert.False(video.Completed);
+        Assert.True(Map.hasShowMonsterCost);
+    }
+
+    [Fact]
     public void The_quick_shop_needs_the_flyer_and_stairs_beside_the_hero_not_diagonally()
     {
         Click("Main/Tools/Left/Shop");

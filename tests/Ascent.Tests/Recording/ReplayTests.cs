@@ -71,6 +71,38 @@ public class ReplayTests : IDisposable
         Assert.Equal(playerGame, File.ReadAllText(Path.Combine(data, "CurrentGame")));
     }
 
+    private JsonObject Play(string name, string script, string? recording = null)
+    {
+        var input = File_(name + ".txt");
+        File.WriteAllText(input, script);
+        var dump = File_(name + ".json");
+        var args = new List<string> { "--headless", "--content", TestPaths.ContentDir, "--data-dir", File_(name), "--scene", "MainScene",
+            "--input", input, "--frames", "1000", "--dump-state", dump };
+        if (recording != null) args.AddRange(["--record", recording]);
+        Assert.Equal(0, Run(args.ToArray()));
+        return Dump(dump);
+    }
+
+    [Fact]
+    public void Undos_and_a_redo_in_a_recorded_play_replay_to_the_same_game()
+    {
+        // After the warden, the slime, the key and the door: two steps back (the door, the key), one forward (the key).
+        const string undo = "900 down LeftControl\n901 down Z\n902 up Z\n910 down Z\n911 up Z\n920 down Y\n921 up Y\n922 up LeftControl\n";
+        var plain = Play("plain", Walk);
+        var recording = File_("undo-play.txt");
+        var played = Play("undo", Walk + undo, recording);
+        // The undos did something: the door the plain play opened stands again, and the key is back in the bag.
+        Assert.Null(plain["entities"]!["Doors"]!["Door_5"]);
+        Assert.NotNull(played["entities"]!["Doors"]!["Door_5"]);
+        Assert.False(JsonNode.DeepEquals(plain["bag"], played["bag"]));
+
+        var replayed = File_("replayed.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--replay", recording, "--dump-state", replayed));
+        var again = Dump(replayed);
+        foreach (var key in GameState)
+            Assert.True(JsonNode.DeepEquals(played[key], again[key]), $"'{key}': played {played[key]?.ToJsonString()}, replayed {again[key]?.ToJsonString()}");
+    }
+
     public static TheoryData<string, string, string> Refused => new()
     {
         { "content", "sha256:0123456789abcdef", "it was recorded with other content (sha256:0123456789ab…) than this game has" },
@@ -80,7 +112,45 @@ public class ReplayTests : IDisposable
         { "start-files", "gone.start.zip", "the files its play started from (gone.start.zip) are not beside it" },
         { "magic", "", "is not a recording of play" },
         { "scene", "../../Prefabs/UI/Menu", "the recording's scene '../../Prefabs/UI/Menu' is not a scene name" },
+        // The end line is the recording's word too: a run as long as --frames allows at most, and not before its own input.
+        { "end", "99999999999 frames", "its end line says 99999999999 frames, more than the 1073741823 a run may last" },
+        { "end", "10 frames", "its end line says 10 frames, but its input goes on to frame 5" },
     };
+
+    [Theory]
+    [InlineData(null, 40L, null)]
+    [InlineData(900L, 40L, 900L)]
+    [InlineData(40L + RecordingEnd.MaxIdleFrames, 40L, 40L + RecordingEnd.MaxIdleFrames)]
+    // A window left open for days: the replay plays a day of stillness after the last input, not hours of frames.
+    [InlineData(LaunchOptions.MaxFrames, 40L, 40L + RecordingEnd.MaxIdleFrames)]
+    public void A_replay_runs_to_the_recording_s_end_but_no_more_than_a_day_past_its_last_input(long? end, long lastInput, long? frames)
+    {
+        Assert.Equal(frames, RecordingEnd.Bound(end, lastInput, "play.txt", out var problem, out var note));
+        Assert.Null(problem);
+        Assert.Equal(frames != end, note != null);
+    }
+
+    [Fact]
+    public void A_recording_named_bare_is_found_among_the_player_s_recordings()
+    {
+        var home = File_("home");
+        var kept = Path.Combine(home, RecordingStore.Folder, "play-20260101-120000.txt");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--frames", "10", "--record", kept));
+        Environment.SetEnvironmentVariable("ASCENT_DATA_DIR", home);
+        try
+        {
+            var options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", "play-20260101-120000.txt"], out _)!;
+            using (var session = GameSession.Start(options, windowed: false, out var error))
+                Assert.True(session != null, error);
+            options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", "play-20990101-000000.txt"], out _)!;
+            Assert.Null(GameSession.Start(options, windowed: false, out var missing));
+            Assert.Equal($"no recording play-20990101-000000.txt here nor in {Path.Combine(home, RecordingStore.Folder)}", missing);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ASCENT_DATA_DIR", null);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -179,6 +249,47 @@ public class ReplayTests : IDisposable
         RecordingStore.RestoreStartFiles(archive, target);
         var got = Directory.GetFiles(_dir, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(_dir, f).Replace('\\', '/')).Order();
         Assert.Equal(["evil.start.zip", "target/CurrentGame", "target/save/save1"], got);
+
+        // Someone else's archive: a save far larger than any game (zeros compress to almost nothing), thousands of
+        // entries that are no slot of the game, a slot twice. Only the game's own names come out, each once, and
+        // none larger than a save may be.
+        var flood = File_("flood.start.zip");
+        using (var zip = ZipFile.Open(flood, ZipArchiveMode.Create))
+        {
+            using (var big = zip.CreateEntry("CurrentGame", CompressionLevel.SmallestSize).Open())
+                big.Write(new byte[Platform.Saves.SaveFileStore.MaxFileBytes + 1]);
+            foreach (var name in new[] { "save/save9", "save/save9", "save/save101", "save/save0", "save/autosave" }
+                         .Concat(Enumerable.Range(0, 3000).Select(i => $"save/extra{i}")))
+            {
+                using var w = new StreamWriter(zip.CreateEntry(name).Open());
+                w.Write(name);
+            }
+        }
+        var flooded = File_("flooded");
+        Directory.CreateDirectory(flooded);
+        var warnings = new List<string>();
+        void Heard(LogLevel level, string line)
+        {
+            if (level == LogLevel.Warning) warnings.Add(line);
+        }
+        Log.Written += Heard;
+        try
+        {
+            RecordingStore.RestoreStartFiles(flood, flooded);
+        }
+        finally
+        {
+            Log.Written -= Heard;
+        }
+        Assert.Equal(["save/autosave", "save/save9"],
+            Directory.GetFiles(flooded, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(flooded, f).Replace('\\', '/')).Order());
+        Assert.Contains(warnings, l => l.Contains("'CurrentGame' of more than 8 MB"));
+        Assert.Contains(warnings, l => l.Contains("3003 entries that are not game files"));
+
+        // An archive of a size no start files come to is refused before it is opened.
+        var huge = File_("huge.start.zip");
+        using (var fs = File.Create(huge)) fs.SetLength(RecordingStore.MaxStartArchiveBytes + 1);
+        Assert.Throws<InvalidDataException>(() => RecordingStore.RestoreStartFiles(huge, flooded));
 
         var data = File_("data");
         var folder = Path.Combine(data, RecordingStore.Folder);

@@ -1,5 +1,4 @@
 using Ascent.Hosting;
-using Ascent.Platform;
 using Ascent.Platform.Http;
 using Ascent.Services;
 using Ascent.Tests.Frontend;

@@ -33,7 +33,11 @@ internal static class ToolProcess
     public static Result Host(TimeSpan timeout, Action<Process>? whileRunning, params string[] args) =>
         Run(HostAssembly, timeout, whileRunning, ["--headless", .. args]);
 
-    private static Result Run(string assembly, TimeSpan timeout, Action<Process>? whileRunning, string[] args)
+    /// <summary>The game, headless, with some environment variables of its own.</summary>
+    public static Result HostWith(IReadOnlyDictionary<string, string> environment, TimeSpan timeout, params string[] args) =>
+        Run(HostAssembly, timeout, null, ["--headless", .. args], environment);
+
+    private static Result Run(string assembly, TimeSpan timeout, Action<Process>? whileRunning, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(assembly);
@@ -43,6 +47,7 @@ internal static class ToolProcess
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment.Remove("ASCENT_DATA_DIR");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start dotnet");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -18,6 +18,8 @@ public class BattleCostTests
     [InlineData(250, 80, 20, 100, 50, 90, -1, 90)]            // costs exactly the hero's hit points: refused
     [InlineData(80, 900, 20, 100, 50, 10, 0, 0)]              // killed in one blow, whatever its attack
     [InlineData(16777217, 2, 0, 1, 1, int.MaxValue, 16777215, 16777215)] // the division is single precision
+    [InlineData(16777216, int.MaxValue, 0, 1, 0, int.MaxValue, -1, int.MaxValue)] // too big for an int: held, not wrapped
+    [InlineData(0, 500, 0, 10, 0, 100, 0, 0)]                 // a monster with no hit points left costs nothing
     public void The_cost_of_a_fight(int mHp, int mAtk, int mDef, int atk, int def, int hp, int cost, int trueCost)
     {
         Assert.Equal(cost, BattleManager.Cost(mHp, mAtk, mDef, atk, def, hp, false));
@@ -83,6 +85,8 @@ public class BattleTests : EntityFloorBase
         // Eight blows at most, 0.4 s apart from 0.2 s on, then a second before the result.
         StepSeconds(3.4f);
         Assert.Equal(1000, Hero.HP);
+        // The view counts the hero's hit points down blow by blow.
+        Assert.Equal(finalHp.ToString(), view.hpText.text);
         StepSeconds(1.2f);
         Assert.Equal(finalHp, Hero.HP);
         Assert.Null(Entity("Monsters/Foe"));
@@ -137,6 +141,23 @@ public class BattleTests : EntityFloorBase
         Assert.Null(UI.GameObject.Find("GameOver"));
         Step(10);
         Assert.NotNull(UI.GameObject.Find("GameOver"));
+    }
+
+    [Fact]
+    public void A_forced_fight_the_hero_can_hurt_but_not_survive_ends_the_run_and_leaves_the_monster()
+    {
+        // The monster's own scene attacks the hero as he bumps it: 100 blows of 200 against 300 hit points.
+        Foe(20002, "HP: 1000, ATK: 200, DEF: 0, TRIGGER_EVENT: true");
+        var story = Ascent.Platform.Story.StoryLoader.Load(new[] { ("test.yaml", "blocks:\n  Foe_BEFORE:\n    - invoke: BeBattle\n      args: [Foe]\n") },
+            Ascent.Script.DialogManager.Surface);
+        Assert.Empty(story.Problems);
+        Ascent.Script.DialogManager.Instance.flowchart!.Load(story);
+        SetHero(300, 10, 0);
+        Hold(Key.Right, 30);
+        Step(60);
+        Assert.NotNull(UI.GameObject.Find("GameOver"));
+        Assert.NotNull(Entity("Monsters/Foe"));
+        Assert.Equal(300, Hero.HP);
     }
 
     [Fact]

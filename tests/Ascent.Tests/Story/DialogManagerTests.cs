@@ -231,4 +231,28 @@ public class DialogManagerTests : StoryTestBase
         // Only the end of the game itself still holds the hero.
         Assert.Equal(1, Game.LockCount);
     }
+
+    [Fact]
+    public void Stopping_every_block_closes_the_dialog_and_forgets_a_line_that_was_waiting_its_turn()
+    {
+        // Two blocks talk at once: the second one's line waits until the first one's is read.
+        Dialogs.Show("T_Talk");
+        Dialogs.Show("T_Choice");
+        Step(3);
+        Flowchart.StopAllBlocks();
+        Step();
+        Assert.Null(Say);
+
+        // The next scene plays its own lines only, and then the dialog goes.
+        Dialogs.Show("T_Talk");
+        for (int line = 0; line < 4; line++)
+        {
+            StepSeconds(1);
+            Assert.NotEqual("选一个吧", Say!.ShownText);
+            Press(Key.Enter);
+        }
+        Step(2);
+        Assert.False(Flowchart.IsExecuting("T_Talk"));
+        Assert.Null(Say);
+    }
 }

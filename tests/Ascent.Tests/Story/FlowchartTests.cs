@@ -202,7 +202,38 @@ public class FlowchartTests : EngineTestBase
         _presenter.Read();
         Step();
         Assert.Equal(new[] { "first", "second" }, ends);
+        // Asked for twice, it ran twice: nothing is left waiting to run it a third time.
+        Step(5);
+        Assert.False(_flowchart.IsExecuting("Talk"));
+        Assert.Null(_presenter.pendingLine);
+        Assert.Equal(2, _presenter.shown.Count);
         Assert.False(_flowchart.ExecuteBlock("Nobody"));
+    }
+
+    [Fact]
+    public void An_answer_to_an_earlier_line_does_not_move_a_newer_one_on()
+    {
+        Load("""
+            blocks:
+              Talk:
+                - say: 第一句
+                - say: 第二句
+                - invoke: Note
+                  args: [end]
+            """);
+        _flowchart.ExecuteBlock("Talk");
+        var first = _presenter.pendingLine!;
+        _presenter.Read();
+        Step();
+        Assert.Equal(new[] { "第一句", "第二句" }, _presenter.shown);
+        // The first line's answer comes a second time (a double click on a box already gone).
+        first();
+        Step(3);
+        Assert.Empty(_commands.calls);
+        Assert.True(_flowchart.IsExecuting("Talk"));
+        _presenter.Read();
+        Step();
+        Assert.Equal(new[] { "end" }, _commands.calls);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using Ascent.Platform;
 using Ascent.Platform.Story;
 using Ascent.Platform.UI;
-using Ascent.Script;
 using Ascent.Screens;
+using Ascent.Script;
 using Ascent.World;
 using Xunit;
 

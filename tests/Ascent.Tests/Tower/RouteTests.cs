@@ -27,5 +27,7 @@ public sealed class RouteTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(": met", run.Stdout);
         Assert.DoesNotContain("NOT MET", run.Stdout);
+        // A win logs its own line at error level; that is the victory, not an error on the way.
+        Assert.DoesNotContain("error(s)", run.Stdout);
     }
 }

@@ -63,4 +63,27 @@ public sealed class TowerCheckTests
         Assert.DoesNotContain(warnings, w => w.Contains("Boss", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, p => p.Contains("Gate_OPEN", StringComparison.Ordinal) || p.Contains("Hermit", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The region pass over Fixtures/SealedTower: of four walled-in pockets that a teleport lands in, the one with
+    /// no way out and the one whose lever waits for a crack on another floor are sealed; the lever and the gate
+    /// guard inside open theirs, and --explain says so; a landing behind the boss skips him.
+    /// </summary>
+    [Fact]
+    public void Sealed_pockets_and_a_skipped_boss_are_found_and_what_opens_a_pocket_is_named()
+    {
+        Log.ToConsole = false;
+        var explained = new List<string>();
+        var problems = ContentCheck.Run(Path.Combine(TestPaths.FixturesDir, "SealedTower"), new List<string>(), explained);
+        const string F1 = "SealedTower/Prefabs/Floors/Floor_1.yaml:13: floor 1's cells ";
+        var regions = problems.Where(p => p.Contains("floor 1's cells", StringComparison.Ordinal) || p.Contains("skipped", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, regions.Count);
+        Assert.Contains(regions, p => p.StartsWith(F1 + "(0, 0), (1, 0) have no stairs and nothing inside opens a way out, yet the hero lands there: (0, 0) by the down teleporter from floor 2 at (0, 0)", StringComparison.Ordinal));
+        Assert.Contains(regions, p => p.StartsWith(F1 + "(3, 0), (4, 0) have no stairs", StringComparison.Ordinal));
+        Assert.Contains("SealedTower/Prefabs/Floors/Floor_2.yaml:4: floor 2's cell (5, 9) lies past Lord on the way to StairsUp, and the hero lands there by the up teleporter from floor 1 at (5, 9): the boss is skipped", regions);
+        Assert.Contains(regions, p => p.Contains("by the symmetric flyer from (5, 1): the boss is skipped", StringComparison.Ordinal));
+        Assert.Contains(explained, e => e.StartsWith(F1 + "(6, 0), (7, 0) are left by the iron gate GuardGate at (6, 1), which rises when GateGuard inside fall; then StairsUp at (10, 10)", StringComparison.Ordinal));
+        Assert.Contains(explained, e => e.StartsWith(F1 + "(9, 0), (10, 0) are left by the story door LeverDoor at (10, 1), opened by the story of the trigger Lever at (9, 0)", StringComparison.Ordinal));
+        Assert.Equal(2, explained.Count);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ascent.Platform;
 using Ascent.Platform.UI;
 using Xunit;

@@ -1,4 +1,3 @@
-using Ascent.Platform;
 using Ascent.Platform.UI;
 using Xunit;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Ascent.Core;
 using Ascent.Frontend;
-using Ascent.Movement;
 using Ascent.Hosting;
+using Ascent.Movement;
 using Ascent.Persistence;
 using Ascent.Platform;
 using Ascent.Platform.UI;
@@ -119,11 +119,13 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>
     /// What every replayed game in this process shares: no live account server (its switches would make two runs
-    /// of one route differ), no sound device, no console chatter.
+    /// of one route differ), no sound device, no console chatter, and saves that need not survive a power cut
+    /// (their folder is thrown away at the end).
     /// </summary>
     public static void PrepareProcess()
     {
         Log.ToConsole = false;
+        Platform.Saves.SaveFileStore.FlushToDisk = false;
         // A loopback port nothing listens on: the switch request fails at once, the same way on every run.
         Environment.SetEnvironmentVariable(BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress)), "http://127.0.0.1:9");
     }
@@ -430,16 +432,6 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        // The process's sounds are rendered on a worker into the first game's data folder: let it finish, or it
-        // writes into the folder after it is gone.
-        try
-        {
-            GameBoot.SoundsLoading(Engine).Wait(TimeSpan.FromSeconds(60));
-        }
-        catch (AggregateException)
-        {
-            // A sound that cannot be made was logged by the game; nothing is left half-written either way.
-        }
         Session.Dispose();
         TryDelete(_dataDir);
     }

@@ -29,17 +29,9 @@ public sealed class RouteFile
     public static RouteFile Parse(string text, string path)
     {
         var route = new RouteFile { Path = path };
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        foreach (var (line, key, value) in Hosting.RouteStart.HeaderFields(text))
         {
-            var line = lines[i].Trim();
-            if (!line.StartsWith('#')) continue;
-            var body = line.TrimStart('#').Trim();
-            int colon = body.IndexOf(':');
-            if (colon < 0) continue;
-            var key = body[..colon].Trim().ToLowerInvariant();
-            var value = body[(colon + 1)..].Trim();
-            string at = $"{path}:{i + 1}";
+            string at = $"{path}:{line}";
             if (key == "difficulty")
             {
                 if (value is not ("classic" or "easy")) throw new FormatException($"{at}: difficulty is classic or easy, not '{value}'");

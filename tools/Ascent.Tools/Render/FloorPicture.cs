@@ -82,7 +82,7 @@ public sealed class FloorPicture : IDisposable
         var camera = _engine.MainCamera;
         // A virtual window whose canvas scale gives the wanted cell size (a cell is 96 canvas pixels).
         float scale = CellPixels / 96f;
-        int windowW = (int)MathF.Round(Letterbox.CanvasWidth * scale), windowH = (int)MathF.Round(Letterbox.CanvasHeight * scale);
+        int windowW = (int)MathF.Round(Ascent.Platform.UI.Canvas.ReferenceWidth * scale), windowH = (int)MathF.Round(Ascent.Platform.UI.Canvas.ReferenceHeight * scale);
         var box = new Letterbox(scale, 0, 0, windowW, windowH);
         // The board: cell (0, 0) bottom-left to (10, 10) top-right, one world unit a cell.
         var min = Utils.GridToXY(new GridCoord(0, 0)) - new Vector2(0.5f, 0.5f);

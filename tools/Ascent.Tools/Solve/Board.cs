@@ -1,12 +1,10 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ascent.Core;
 using Ascent.Entities;
 using Ascent.Persistence;
-using Ascent.Platform;
 using Ascent.Rules;
 using Ascent.Script;
 using Ascent.Tools.Play;

@@ -85,7 +85,8 @@ public sealed class WorkerPool : IDisposable
                 // The first worker that fails ends the search with its reason; the others stop taking work.
                 Interlocked.CompareExchange(ref failure, e, null);
             }
-        }) { IsBackground = true }).ToList();
+        })
+        { IsBackground = true }).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         if (failure != null) throw new InvalidOperationException(failure.Message, failure);

@@ -12,6 +12,12 @@ public sealed record AdSlot
     public string UserId { get; init; } = "";
     public string MediaExtra { get; init; } = "";
 
+    /// <summary>
+    /// The game grants what the video is for even when it is skipped: the stand-in's skip button then says so
+    /// instead of promising a loss that never comes.
+    /// </summary>
+    public bool GrantedWhenSkipped { get; init; }
+
     /// <summary>1 horizontal, 2 vertical.</summary>
     public int Orientation { get; init; }
 

@@ -4,7 +4,8 @@ namespace Ascent.Platform.Ads;
 
 /// <summary>
 /// The full-screen sponsor screen that stands in for a rewarded video: a countdown, then the reward. The close
-/// button works from the start (closing early forgoes the reward); Escape or the pad's B close it too.
+/// button works from the start; closing early forgoes the reward unless the game grants it anyway
+/// (<see cref="AdSlot.GrantedWhenSkipped"/>), and the button says which. Escape or the pad's B close it too.
 /// </summary>
 public sealed class SponsorScreen : Component
 {
@@ -21,6 +22,9 @@ public sealed class SponsorScreen : Component
     private bool _closed;
     private int _shownSecond = -1;
     private GameObject? _focusBefore;
+
+    /// <summary>The skip button's words: what skipping really does to the reward.</summary>
+    public const string SkipLosesRewardLabel = "跳过（无奖励）", SkipKeepsRewardLabel = "跳过（奖励照发）";
 
     public float Remaining => _remaining;
 
@@ -71,7 +75,7 @@ public sealed class SponsorScreen : Component
         if (second == _shownSecond && !_completed) return;
         _shownSecond = second;
         if (countdownText != null) countdownText.text = _completed ? "奖励已到手" : $"{second} 秒后获得奖励";
-        if (closeLabel != null) closeLabel.text = _completed ? "领取奖励" : "跳过（无奖励）";
+        if (closeLabel != null) closeLabel.text = _completed ? "领取奖励" : _slot?.GrantedWhenSkipped == true ? SkipKeepsRewardLabel : SkipLosesRewardLabel;
     }
 
     public void Close()

@@ -4,6 +4,8 @@ namespace Ascent.Platform.Art;
 /// Every sprite source under content/Sprites, parsed into sheets and found by resource path:
 /// "Sprites/Doors/door_yellow" is content/Sprites/Doors/door_yellow.txt, "Sprites/Doors/door_yellow#2" its third frame.
 /// A broken source is reported (file, line, problem) and left out; it never stops the rest from loading.
+/// A library made by <see cref="Open"/> parses a source the first time one of its sprites is asked for, so a start
+/// pays only for the pictures its first screen shows; asking for the whole list (names, count, errors) parses the rest.
 /// </summary>
 public sealed class SpriteLibrary : IAssetResolver
 {
@@ -14,8 +16,14 @@ public sealed class SpriteLibrary : IAssetResolver
     public const int MaxSourceChars = (SpriteSourceParser.MaxSheetSide + 2) * SpriteSourceParser.MaxSheetSide + 64 * 1024;
 
     private readonly Dictionary<string, SpriteSheet> _sheets;
-    private readonly string[] _names;
-    private readonly string[] _errors;
+    private string[] _names;
+    private string[] _errors;
+
+    // A lazily opened library: the sources not parsed yet (resource path → file), and how messages name files.
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string>? _unparsed;
+    private readonly List<string>? _foundErrors;
+    private readonly ContentPaths? _paths;
 
     private SpriteLibrary(SpritePalette palette, Dictionary<string, SpriteSheet> sheets, string[] names, string[] errors)
     {
@@ -25,23 +33,66 @@ public sealed class SpriteLibrary : IAssetResolver
         _errors = errors;
     }
 
+    private SpriteLibrary(SpritePalette palette, ContentPaths paths, Dictionary<string, string> unparsed, List<string> errors)
+        : this(palette, new Dictionary<string, SpriteSheet>(StringComparer.Ordinal), [], [])
+    {
+        _paths = paths;
+        _unparsed = unparsed;
+        _foundErrors = errors;
+    }
+
     public static SpriteLibrary Empty { get; } = new(SpritePalette.Parse("", "(none)"), new Dictionary<string, SpriteSheet>(StringComparer.Ordinal), [], []);
 
     public SpritePalette Palette { get; }
 
     /// <summary>The resource paths of all sheets that loaded, in ordinal order.</summary>
-    public IReadOnlyList<string> Names => _names;
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            ParseAll();
+            return _names;
+        }
+    }
 
     /// <summary>Every problem met while loading, one line each, in file order (also written to the log).</summary>
-    public IReadOnlyList<string> Errors => _errors;
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            ParseAll();
+            return _errors;
+        }
+    }
 
-    public int Count => _names.Length;
+    public int Count => Names.Count;
+
+    /// <summary>Whether there is any picture to be had, without parsing one.</summary>
+    public bool HasSources
+    {
+        get
+        {
+            if (_unparsed == null) return _sheets.Count > 0;
+            lock (_gate) return _unparsed.Count > 0 || _sheets.Count > 0;
+        }
+    }
 
     /// <summary>
     /// Loads content/Sprites/**/*.txt (palette.txt is the palette, not a sprite). Sources are read in ordinal path
     /// order and parsed side by side; the result is the same for the same files, byte for byte.
     /// </summary>
     public static SpriteLibrary Load(string contentDir)
+    {
+        var lib = Open(contentDir);
+        lib.ParseAll();
+        return lib;
+    }
+
+    /// <summary>
+    /// Reads the palette and lists content/Sprites/**/*.txt; each source is parsed when a sprite of it is first
+    /// asked for (and all of them when the list, the count or the errors are).
+    /// </summary>
+    public static SpriteLibrary Open(string contentDir)
     {
         var paths = new ContentPaths(contentDir);
         string spritesDir = Path.Combine(paths.Root, SpritesFolder);
@@ -62,9 +113,43 @@ public sealed class SpriteLibrary : IAssetResolver
             .ToArray();
 
         errors.AddRange(folderProblems);
+        foreach (var e in errors) Log.Error(e);
+        var unparsed = new Dictionary<string, string>(files.Length, StringComparer.Ordinal);
+        foreach (var (file, resource) in files) unparsed[resource] = file;
+        return new SpriteLibrary(palette, paths, unparsed, errors);
+    }
+
+    /// <summary>Parses every source not parsed yet, side by side, and settles the list of names and errors.</summary>
+    private void ParseAll()
+    {
+        if (_unparsed == null) return;
+        lock (_gate)
+        {
+            if (_unparsed.Count > 0)
+            {
+                var files = _unparsed.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (File: f.Value, Resource: f.Key)).ToArray();
+                var parsed = ParseFiles(files, Palette, _paths!);
+                for (int i = 0; i < files.Length; i++) Keep(files[i].Resource, parsed[i]);
+            }
+            _names = _sheets.Keys.Order(StringComparer.Ordinal).ToArray();
+            _errors = _foundErrors!.ToArray();
+        }
+    }
+
+    /// <summary>One source parsed now: its sheet (or null) and its problems, which are logged and kept.</summary>
+    private void Keep(string resource, (SpriteSheet? Sheet, List<string> Errors) parsed)
+    {
+        _unparsed!.Remove(resource);
+        foreach (var e in parsed.Errors) Log.Error(e);
+        _foundErrors!.AddRange(parsed.Errors);
+        if (parsed.Sheet != null) _sheets[parsed.Sheet.Name] = parsed.Sheet;
+    }
+
+    private static (SpriteSheet? Sheet, List<string> Errors)[] ParseFiles((string File, string Resource)[] files, SpritePalette palette, ContentPaths paths)
+    {
         var sheets = new SpriteSheet?[files.Length];
         var fileErrors = new List<string>[files.Length];
-        Parallel.For(0, files.Length, i =>
+        void ParseOne(int i)
         {
             var list = new List<string>();
             string label = paths.Relative(files[i].File);
@@ -78,15 +163,24 @@ public sealed class SpriteLibrary : IAssetResolver
                 list.Add($"{label}: cannot read: {e.Message}");
             }
             fileErrors[i] = list;
-        });
-
-        var loaded = new List<SpriteSheet>(files.Length);
-        for (int i = 0; i < files.Length; i++)
-        {
-            errors.AddRange(fileErrors[i]);
-            if (sheets[i] is { } sheet) loaded.Add(sheet);
         }
-        return Finish(palette, loaded, errors);
+        // One sheet asked for in play is parsed right here; the whole folder side by side.
+        if (files.Length == 1) ParseOne(0);
+        else Parallel.For(0, files.Length, ParseOne);
+        return files.Select((_, i) => (sheets[i], fileErrors[i])).ToArray();
+    }
+
+    /// <summary>The sheet of a resource path, parsed now when the library is lazy and it was not yet.</summary>
+    private bool Find(string name, out SpriteSheet sheet)
+    {
+        if (_unparsed == null) return _sheets.TryGetValue(name, out sheet!);
+        lock (_gate)
+        {
+            if (_sheets.TryGetValue(name, out sheet!)) return true;
+            if (!_unparsed.TryGetValue(name, out var file)) return false;
+            Keep(name, ParseFiles([(file, name)], Palette, _paths!)[0]);
+            return _sheets.TryGetValue(name, out sheet!);
+        }
     }
 
     /// <summary>Builds a library from sources in memory (resource path → text); for tools and tests.</summary>
@@ -120,7 +214,7 @@ public sealed class SpriteLibrary : IAssetResolver
     public bool TryGetSheet(string path, out SpriteSheet sheet)
     {
         int hash = path.IndexOf('#');
-        return _sheets.TryGetValue(hash < 0 ? path : path[..hash], out sheet!);
+        return Find(hash < 0 ? path : path[..hash], out sheet!);
     }
 
     /// <summary>"Sprites/X/y#3" is frame 3 (0-based, row-major); a path without '#' is frame 0.</summary>
@@ -140,7 +234,7 @@ public sealed class SpriteLibrary : IAssetResolver
             }
             index = int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!_sheets.TryGetValue(name, out var sheet) || index >= sheet.Sprites.Count) return false;
+        if (!Find(name, out var sheet) || index >= sheet.Sprites.Count) return false;
         sprite = sheet.Sprites[index];
         return true;
     }

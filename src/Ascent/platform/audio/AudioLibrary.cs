@@ -1,12 +1,16 @@
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Ascent.Platform.Audio;
 
+/// <summary>What a clip asked for by name is: ready to play, still being made on a worker, or not to be had.</summary>
+public enum ClipState { Ready, Making, Missing }
+
 /// <summary>
-/// Every clip of the game, rendered from the sources under the content directory's Audio folder: music in
-/// Audio/Music, sound effects in Audio/Effects, one YAML file per clip, named after the file. A source with a
-/// mistake is reported (file, line, problem) and left out; the rest load as usual.
+/// Every clip of the game, made from the sources under the content directory's Audio folder: music in
+/// Audio/Music, sound effects in Audio/Effects, one YAML file per clip, named after the file. Opening the library
+/// only lists the sources; a clip is made (read back from the render cache, or rendered and put there) the first
+/// time it is asked for, so a start-up pays for no sound it does not play. A source with a mistake is reported
+/// (file, line, problem) when it is first made and left out; the rest play as usual.
 /// </summary>
 public sealed class AudioLibrary
 {
@@ -14,102 +18,158 @@ public sealed class AudioLibrary
     public const string MusicFolder = "Music";
     public const string EffectsFolder = "Effects";
 
-    private readonly Dictionary<string, AudioClip> _clips;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _entries;
+    private readonly List<string> _errors;
+    private readonly AudioCache? _cache;
+    private int _rendered, _cached;
 
-    private AudioLibrary(Dictionary<string, AudioClip> clips, IReadOnlyList<string> errors, int rendered, int cached, TimeSpan loadTime, bool warmUp = true)
+    /// <summary>One source and what has become of it so far.</summary>
+    private sealed class Entry(Source source)
     {
-        _clips = clips;
-        Errors = errors;
-        RenderedCount = rendered;
-        CachedCount = cached;
-        LoadTime = loadTime;
-        var waiting = clips.Values.Where(c => !c.IsLoaded).ToArray();
-        // Music read from the cache arrives over the first moments of the game rather than holding up its start;
-        // a clip asked for sooner is simply read there and then.
-        WarmedUp = waiting.Length == 0 || !warmUp ? Task.CompletedTask : Task.Run(() =>
-        {
-            foreach (var clip in waiting) _ = clip.Samples;
-        });
+        public Source Source { get; } = source;
+        public AudioClip? Clip;
+        public bool Failed;
+        public Task? Making;
     }
 
-    public static AudioLibrary Empty { get; } = new(new Dictionary<string, AudioClip>(StringComparer.Ordinal), Array.Empty<string>(), 0, 0, TimeSpan.Zero);
+    private AudioLibrary(Dictionary<string, Entry> entries, List<string> errors, AudioCache? cache)
+    {
+        _entries = entries;
+        _errors = errors;
+        _cache = cache;
+    }
 
-    public IReadOnlyCollection<string> Names => _clips.Keys;
+    public static AudioLibrary Empty { get; } = new(new Dictionary<string, Entry>(StringComparer.Ordinal), new List<string>(), null);
 
-    public IEnumerable<AudioClip> Clips => _clips.Values;
+    /// <summary>The clips there are, less those whose sources turned out wrong when they were made.</summary>
+    public IReadOnlyCollection<string> Names
+    {
+        get { lock (_gate) return _entries.Where(e => !e.Value.Failed).Select(e => e.Key).ToArray(); }
+    }
 
-    public int Count => _clips.Count;
+    /// <summary>The clips made so far.</summary>
+    public IEnumerable<AudioClip> Clips
+    {
+        get { lock (_gate) return _entries.Values.Where(e => e.Clip != null).Select(e => e.Clip!).ToArray(); }
+    }
 
-    /// <summary>One message per source that was left out, in file order.</summary>
-    public IReadOnlyList<string> Errors { get; }
+    public int Count => Names.Count;
 
-    public int RenderedCount { get; }
+    /// <summary>One message per source that was left out (while listing, or when it was made), in the order found.</summary>
+    public IReadOnlyList<string> Errors
+    {
+        get { lock (_gate) return _errors.ToArray(); }
+    }
 
-    public int CachedCount { get; }
+    /// <summary>Clips rendered from their sources so far.</summary>
+    public int RenderedCount => Volatile.Read(ref _rendered);
 
-    public TimeSpan LoadTime { get; }
+    /// <summary>Clips read back from the render cache so far.</summary>
+    public int CachedCount => Volatile.Read(ref _cached);
 
-    /// <summary>Done once every clip's samples are in memory.</summary>
-    public Task WarmedUp { get; }
-
+    /// <summary>The clip, made now if it was not yet; throws when there is no such clip or its source is wrong.</summary>
     public AudioClip Get(string name) =>
-        _clips.TryGetValue(name, out var clip) ? clip : throw new KeyNotFoundException($"no audio clip '{name}' (there are: {string.Join(", ", _clips.Keys.Order(StringComparer.Ordinal))})");
+        TryGet(name, out var clip) ? clip : throw new KeyNotFoundException($"no audio clip '{name}' (there are: {string.Join(", ", Names.Order(StringComparer.Ordinal))})");
 
-    public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip) => _clips.TryGetValue(name, out clip);
+    /// <summary>The clip, made here and now if it was not yet (a short effect costs a file read, or a few milliseconds of rendering).</summary>
+    public bool TryGet(string name, [NotNullWhen(true)] out AudioClip? clip)
+    {
+        clip = null;
+        Entry? entry;
+        Task? making;
+        lock (_gate)
+        {
+            if (!_entries.TryGetValue(name, out entry) || entry.Failed) return false;
+            clip = entry.Clip;
+            if (clip != null) return true;
+            making = entry.Making;
+        }
+        // Already on its way on a worker: wait for that one rather than make it twice.
+        if (making != null) making.Wait();
+        else Make(entry);
+        lock (_gate)
+        {
+            clip = entry.Clip;
+            return clip != null;
+        }
+    }
 
     /// <summary>
-    /// Loads every source under <c>{contentDir}/Audio</c>. Rendered samples are kept in <paramref name="cacheDir"/>
-    /// (null: no cache), so a second start with unchanged sources only reads them back.
+    /// The clip when it is ready; otherwise starts making it on a worker (music: a minute of it takes a while to
+    /// render) and says <see cref="ClipState.Making"/> until it is. <see cref="ClipState.Missing"/> when there is
+    /// no such clip or its source is wrong.
     /// </summary>
-    public static AudioLibrary Load(string contentDir, string? cacheDir) => Load(contentDir, cacheDir, warmUp: true);
-
-    /// <summary>As <see cref="Load(string, string?)"/>; without <paramref name="warmUp"/> cached music stays on disk until asked for.</summary>
-    internal static AudioLibrary Load(string contentDir, string? cacheDir, bool warmUp)
+    public ClipState Request(string name, out AudioClip? clip)
     {
-        var clock = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            clip = null;
+            if (!_entries.TryGetValue(name, out var entry) || entry.Failed) return ClipState.Missing;
+            if (entry.Clip != null)
+            {
+                clip = entry.Clip;
+                return ClipState.Ready;
+            }
+            // While a window opens, the first picture comes first (see StartupGate).
+            entry.Making ??= StartupGate.Open.ContinueWith(_ => Make(entry), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return ClipState.Making;
+        }
+    }
+
+    /// <summary>Done when every clip asked for so far has been made (or found wrong).</summary>
+    public Task Idle()
+    {
+        lock (_gate) return Task.WhenAll(_entries.Values.Select(e => e.Making).OfType<Task>().ToArray());
+    }
+
+    /// <summary>
+    /// Lists every source under <c>{contentDir}/Audio</c> and reads nothing else. Made clips are kept in
+    /// <paramref name="cacheDir"/> (null: no cache), so a later start only reads them back.
+    /// </summary>
+    public static AudioLibrary Open(string contentDir, string? cacheDir)
+    {
         string audioDir = Path.Combine(contentDir, AudioFolder);
         if (!Directory.Exists(audioDir))
         {
             Log.Warning($"audio: no folder {audioDir}; the game runs without sound");
             return Empty;
         }
-
-        var sources = FindSources(audioDir);
-        // Samples are stored in the machine's byte order; every machine we ship on is little-endian.
-        var cache = cacheDir != null && BitConverter.IsLittleEndian ? new AudioCache(cacheDir) : null;
-        // Cache hits cost a file open each, so they are checked one after another; only what is left to render is
-        // spread over the cores (a warm start then never pays for spinning up the parallel machinery).
-        var results = new Result[sources.Count];
-        var toRender = new List<int>();
-        for (int i = 0; i < sources.Count; i++)
-        {
-            results[i] = Prepare(sources[i], cache);
-            if (results[i].Text != null) toRender.Add(i);
-        }
-        if (toRender.Count == 1) results[toRender[0]] = RenderOne(sources[toRender[0]], results[toRender[0]], cache);
-        else if (toRender.Count > 1) Parallel.ForEach(toRender, i => results[i] = RenderOne(sources[i], results[i], cache));
-
-        var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         var errors = new List<string>();
-        int rendered = 0, cached = 0;
-        for (int i = 0; i < results.Length; i++)
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var source in FindSources(audioDir))
         {
-            var (clip, error, fromCache, _, _) = results[i];
-            if (clip != null && !clips.TryAdd(clip.Name, clip))
-                error = $"{sources[i].Shown}: another source already makes a clip named '{clip.Name}'; this one is skipped";
+            string? error = source.Kind == null ? MisplacedMessage(source.Shown)
+                : entries.ContainsKey(source.Name) ? $"{source.Shown}: another source already makes a clip named '{source.Name}'; this one is skipped"
+                : null;
             if (error != null)
             {
                 errors.Add(error);
                 Log.Error("audio: " + error);
                 continue;
             }
-            if (fromCache) cached++;
-            else rendered++;
+            entries[source.Name] = new Entry(source);
         }
+        // Samples are stored in the machine's byte order; every machine we ship on is little-endian.
+        var cache = cacheDir != null && BitConverter.IsLittleEndian ? new AudioCache(cacheDir) : null;
+        return new AudioLibrary(entries, errors, cache);
+    }
 
-        clock.Stop();
-        Log.Info($"audio: {clips.Count} clips ({rendered} rendered, {cached} from cache) in {clock.Elapsed.TotalMilliseconds:0} ms");
-        return new AudioLibrary(clips, errors, rendered, cached, clock.Elapsed, warmUp);
+    /// <summary>Opens the library and makes every clip at once, side by side (the content check, tests, benchmarks).</summary>
+    public static AudioLibrary Load(string contentDir, string? cacheDir)
+    {
+        var library = Open(contentDir, cacheDir);
+        library.MakeAll();
+        return library;
+    }
+
+    /// <summary>Makes every clip not made yet, spread over the cores.</summary>
+    public void MakeAll()
+    {
+        Entry[] waiting;
+        lock (_gate) waiting = _entries.Values.Where(e => e.Clip == null && !e.Failed && e.Making == null).ToArray();
+        Parallel.ForEach(waiting, Make);
+        Idle().Wait();
     }
 
     /// <summary>Parses every source without rendering: the messages the game would log, for the content check.</summary>
@@ -147,9 +207,6 @@ public sealed class AudioLibrary
     /// <summary>A source file: where it is read from, how messages name it (from the content folder), its clip and kind.</summary>
     private readonly record struct Source(string Path, string Shown, string Name, AudioSourceKind? Kind);
 
-    /// <summary>What became of one source; <see cref="Text"/> is set while it still waits to be rendered.</summary>
-    private readonly record struct Result(AudioClip? Clip, string? Error, bool FromCache, string? Text = null, string? Key = null);
-
     /// <summary>A source's text; a file that is too big, or no plain file at all, is refused rather than read without end.</summary>
     private static string ReadSource(string path) => ContentPaths.ReadTextCapped(path, YamlReader.MaxChars);
 
@@ -178,40 +235,53 @@ public sealed class AudioLibrary
     private static string MisplacedMessage(string path) =>
         $"{path}: audio sources go under {AudioFolder}/{MusicFolder} (music) or {AudioFolder}/{EffectsFolder} (sound effects); skipped";
 
-    private static Result Prepare(Source source, AudioCache? cache)
+    /// <summary>Reads the source, then the cache; renders only on a miss, and keeps the rendering for next time.</summary>
+    private void Make(Entry entry)
     {
-        if (source.Kind == null) return new Result(null, MisplacedMessage(source.Shown), false);
-        string text;
+        var source = entry.Source;
+        AudioClip? clip = null;
+        string? error = null;
+        bool fromCache = false;
         try
         {
-            text = ReadSource(source.Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Result(null, $"{source.Shown}: cannot read: {e.Message}", false);
-        }
-
-        var (name, kind, path) = (source.Name, source.Kind.Value, source.Shown);
-        string key = AudioCache.KeyOf(kind, text);
-        if (cache?.TryRead(name, key, () => AudioSynth.Render(name, kind, text, path).Samples) is { } hit) return new Result(hit, null, true);
-        return new Result(null, null, false, text, key);
-    }
-
-    private static Result RenderOne(Source source, Result prepared, AudioCache? cache)
-    {
-        try
-        {
-            var clip = AudioSynth.Render(source.Name, source.Kind!.Value, prepared.Text!, source.Shown);
-            cache?.Write(clip, prepared.Key!);
-            return new Result(clip, null, false);
+            string text = ReadSource(source.Path);
+            string key = AudioCache.KeyOf(source.Kind!.Value, text);
+            clip = _cache?.TryRead(source.Name, key);
+            fromCache = clip != null;
+            if (clip == null)
+            {
+                clip = AudioSynth.Render(source.Name, source.Kind.Value, text, source.Shown);
+                _cache?.Write(clip, key);
+            }
         }
         catch (AudioSourceException e)
         {
-            return new Result(null, e.Message, false);
+            error = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{source.Shown}: cannot read: {e.Message}";
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return new Result(null, $"{source.Shown}: cannot render: {e.Message}", false);
+            error = $"{source.Shown}: cannot render: {e.Message}";
         }
+        lock (_gate)
+        {
+            if (entry.Clip != null || entry.Failed) return;
+            if (error != null)
+            {
+                entry.Failed = true;
+                _errors.Add(error);
+            }
+            else
+            {
+                entry.Clip = clip;
+                if (fromCache) _cached++;
+                else _rendered++;
+            }
+        }
+        if (error != null) Log.Error("audio: " + error);
+        else Log.Debug($"audio: {source.Name} {(fromCache ? "read from the cache" : "rendered")}");
     }
 }

@@ -121,7 +121,12 @@ internal static class NoteNotation
             if (part.Length == 0) throw new AudioSourceException(file, line, $"{where}: length '{token}' has an empty part");
             double beats = part[0] switch
             {
-                'w' => 4, 'h' => 2, 'q' => 1, 'e' => 0.5, 's' => 0.25, 't' => 0.125,
+                'w' => 4,
+                'h' => 2,
+                'q' => 1,
+                'e' => 0.5,
+                's' => 0.25,
+                't' => 0.125,
                 _ => throw new AudioSourceException(file, line, $"{where}: '{part}' is not a length (w h q e s t)"),
             };
             double add = beats;

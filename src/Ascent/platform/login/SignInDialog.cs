@@ -3,8 +3,8 @@ using Ascent.Platform.UI;
 namespace Ascent.Platform.Login;
 
 /// <summary>
-/// The local sign-in dialog: a nickname field with OK and Cancel. OK with an empty nickname only shows a hint;
-/// Escape or the pad's B cancel.
+/// The local sign-in dialog: a nickname field with OK and Cancel. OK (or Enter in the field) with an empty
+/// nickname only shows a hint; Escape or the pad's B cancel.
 /// </summary>
 public sealed class SignInDialog : Component
 {
@@ -30,6 +30,8 @@ public sealed class SignInDialog : Component
             nicknameField.characterLimit = MaxNickname;
             // What a player signs in with stays out of recordings of play.
             nicknameField.keepOutOfRecordings = true;
+            // Enter in the field signs in, as OK does.
+            nicknameField.onSubmit.AddListener(_ => Ok());
         }
     }
 
@@ -55,7 +57,8 @@ public sealed class SignInDialog : Component
         if (name.Length == 0)
         {
             if (hintText != null) hintText.text = "请输入昵称";
-            nicknameField?.Select();
+            // Back into the field to type one.
+            nicknameField?.ActivateInputField();
             return;
         }
         Finish(name);

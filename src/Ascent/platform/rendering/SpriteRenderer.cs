@@ -15,7 +15,7 @@ public sealed class SpriteRenderer : Component, ISpriteHolder
         {
             if (_sprite == value) return;
             _sprite = value;
-            if (GameObjectOrNull != null) Engine.MarkDirty();
+            if (GameObjectOrNull is { } o) Engine.MarkDirty(o);
         }
     }
 
@@ -26,7 +26,7 @@ public sealed class SpriteRenderer : Component, ISpriteHolder
         {
             if (_color == value) return;
             _color = value;
-            if (GameObjectOrNull != null) Engine.MarkDirty();
+            if (GameObjectOrNull is { } o) Engine.MarkDirty(o);
         }
     }
 

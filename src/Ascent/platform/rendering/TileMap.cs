@@ -66,7 +66,7 @@ public sealed class TileMap : Component
             _tiles[(x, y)] = name;
         }
         Version++;
-        if (Exists) Engine.MarkDirty();
+        if (Exists) Engine.MarkDirty(GameObject);
     }
 
     public void ClearAll()
@@ -74,7 +74,7 @@ public sealed class TileMap : Component
         if (_tiles.Count == 0) return;
         _tiles.Clear();
         Version++;
-        if (Exists) Engine.MarkDirty();
+        if (Exists) Engine.MarkDirty(GameObject);
     }
 
     public Sprite? SpriteOf(string name) => tileSprites.TryGetValue(name, out var s) ? s : null;

@@ -18,6 +18,12 @@ public sealed class SaveFileStore
 
     private const string TempMarker = ".writing-";
 
+    /// <summary>
+    /// The most a file of the store may hold. A whole game of fifty floors saves in well under a megabyte; a file
+    /// many times that size is not one the game wrote, and reading it would cost the player gigabytes.
+    /// </summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -26,6 +32,8 @@ public sealed class SaveFileStore
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Skip,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // A number beyond single precision reads as infinity and could never be written back: the file is unreadable.
+        Converters = { new FiniteSingleConverter() },
     };
 
     public SaveFileStore(string dataDir, string defaultFile = "CurrentGame")
@@ -45,8 +53,8 @@ public sealed class SaveFileStore
     /// <summary>A file could not be read and was moved aside: (the file's path as given, where it went, why).</summary>
     public event Action<string, string, string>? FileSetAside;
 
-    /// <summary>A write failed and the old file was kept: (the file's path as given, why).</summary>
-    public event Action<string, string>? WriteFailed;
+    /// <summary>A write failed and the old file was kept: (the file's path as given, what kind of fault, why).</summary>
+    public event Action<string, SaveFault, string>? WriteFailed;
 
     /// <summary>The full path of a file of the store.</summary>
     public string FullPath(string? path) => Path.GetFullPath(Path.Combine(DataDir, path ?? DefaultFile));
@@ -136,16 +144,22 @@ public sealed class SaveFileStore
     {
         var src = FullPath(from);
         if (!File.Exists(src)) return true;
+        byte[]? bytes;
         try
         {
-            var bytes = File.ReadAllBytes(src);
-            return WriteBytes(to, bytes);
+            bytes = ReadCapped(src);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(to, $"cannot read {from ?? DefaultFile}: {e.Message}");
+            Fail(to, SaveFault.SourceUnreadable, $"cannot read {from ?? DefaultFile}: {e.Message}");
             return false;
         }
+        if (bytes == null)
+        {
+            Fail(to, SaveFault.TooLarge, $"{from ?? DefaultFile} is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            return false;
+        }
+        return WriteBytes(to, bytes);
     }
 
     /// <summary>Deletes a file; nothing when it is absent. False, logged, when it cannot.</summary>
@@ -159,7 +173,7 @@ public sealed class SaveFileStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(path, $"cannot delete: {e.Message}");
+            Fail(path, SaveFault.Delete, $"cannot delete: {e.Message}");
             return false;
         }
     }
@@ -179,16 +193,21 @@ public sealed class SaveFileStore
         doc = null;
         var full = FullPath(path);
         if (!File.Exists(full)) return LoadResult.Absent;
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(full);
+            bytes = ReadCapped(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file we cannot even open is left where it is: moving it would fail the same way.
             Log.Error($"cannot read {path ?? DefaultFile}: {e.Message}");
             return LoadResult.CannotOpen;
+        }
+        if (bytes == null)
+        {
+            SetAside(path, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MB, far more than any save holds");
+            return File.Exists(full) ? LoadResult.CannotOpen : LoadResult.SetAside;
         }
         try
         {
@@ -274,9 +293,38 @@ public sealed class SaveFileStore
         }
     }
 
+    /// <summary>A file's bytes, or null when it holds more than <see cref="MaxFileBytes"/> (then only that much is read).</summary>
+    public static byte[]? ReadCapped(string full)
+    {
+        using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (fs.CanSeek && fs.Length > MaxFileBytes) return null;
+        var buffer = new MemoryStream(fs.CanSeek ? (int)fs.Length : 4096);
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            // A file that grows while it is read (or a device that never ends) stops at the cap too.
+            if (buffer.Length + n > MaxFileBytes) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Whether every write waits for the disk before its rename (a power cut then leaves the old file or the new
+    /// one). Runs whose data folder is thrown away at their end (replays and the solver) turn it off.
+    /// </summary>
+    public static bool FlushToDisk { get; set; } = true;
+
     internal bool WriteBytes(string? path, ReadOnlySpan<byte> bytes)
     {
         var full = FullPath(path);
+        if (bytes.Length > MaxFileBytes)
+        {
+            // Written, it would be refused at the next read: the old file stays the one the player has.
+            Fail(path, SaveFault.TooLarge, $"the new contents are {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a save may hold");
+            return false;
+        }
         var dir = Path.GetDirectoryName(full)!;
         var temp = Path.Combine(dir, "." + Path.GetFileName(full) + TempMarker + Environment.ProcessId);
         try
@@ -286,7 +334,7 @@ public sealed class SaveFileStore
             {
                 fs.Write(bytes);
                 // On disk before the rename, so the new name never points at data still in a cache.
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: FlushToDisk);
             }
             File.Move(temp, full, overwrite: true);
             return true;
@@ -301,16 +349,26 @@ public sealed class SaveFileStore
             {
                 // The half-written temporary stays; it never has the file's own name.
             }
-            Fail(path, e.Message);
+            Fail(path, FaultOf(e), e.Message);
             return false;
         }
     }
 
-    internal void ReportFailure(string? path, string why) => Fail(path, why);
+    /// <summary>What kind of fault the disk reported, so the player is told the real reason.</summary>
+    private static SaveFault FaultOf(Exception e)
+    {
+        // ENOSPC and EDQUOT on Unix, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        int code = e.HResult & 0xFFFF;
+        bool full = OperatingSystem.IsWindows() ? code is 39 or 112 : e.HResult is 28 or 122;
+        if (e is IOException && full) return SaveFault.DiskFull;
+        return SaveFault.Folder;
+    }
 
-    private void Fail(string? path, string why)
+    internal void ReportFailure(string? path, SaveFault fault, string why) => Fail(path, fault, why);
+
+    private void Fail(string? path, SaveFault fault, string why)
     {
         Log.Error($"cannot write {path ?? DefaultFile}: {why}; the old file is kept");
-        WriteFailed?.Invoke(path ?? DefaultFile, why);
+        WriteFailed?.Invoke(path ?? DefaultFile, fault, why);
     }
 }

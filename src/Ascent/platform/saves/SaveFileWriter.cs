@@ -34,7 +34,7 @@ public sealed class SaveFileWriter
         if (found == SaveFileStore.LoadResult.CannotOpen)
         {
             // Neither read nor moved aside: writing now would drop whatever else the file holds.
-            Log.Error($"{_path ?? _store.DefaultFile} is not written: its present contents cannot be read or moved aside");
+            _store.ReportFailure(_path, SaveFault.OldFileStuck, "its present contents can be neither read nor moved aside");
             return false;
         }
         var buffer = new ArrayBufferWriter<byte>(16 * 1024);
@@ -45,7 +45,7 @@ public sealed class SaveFileWriter
         catch (Exception e) when (e is ArgumentException or JsonException or NotSupportedException or InvalidOperationException)
         {
             // A value that cannot be written (text that is not valid Unicode) must not take the game down or touch the file.
-            _store.ReportFailure(_path, $"a value cannot be encoded: {e.Message}");
+            _store.ReportFailure(_path, SaveFault.Encoding, $"a value cannot be encoded: {e.Message}");
             return false;
         }
         finally

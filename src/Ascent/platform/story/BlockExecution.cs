@@ -87,6 +87,15 @@ public sealed class BlockExecution
 
     internal void Enter(IReadOnlyList<StoryCommand> commands) => Push(commands, Depth, null);
 
+    /// <summary>Runs the body, then the command that asked for it once more (a loop at the same depth).</summary>
+    internal void Repeat(IReadOnlyList<StoryCommand> body)
+    {
+        var top = _stack[^1];
+        top.Index--;
+        _stack[^1] = top;
+        Push(body, Depth, null);
+    }
+
     internal void Call(string blockName, SourcePlace place)
     {
         var block = Flowchart.FindBlock(blockName);

@@ -27,9 +27,28 @@ public class Flowchart : Component
     public bool StoryLoaded { get; private set; }
 
     /// <summary>The problems found when the story was read (each also logged as an error).</summary>
-    public IReadOnlyList<StoryProblem> StoryProblems { get; private set; } = Array.Empty<StoryProblem>();
+    public IReadOnlyList<StoryProblem> StoryProblems
+    {
+        get
+        {
+            Settle();
+            return _problems;
+        }
+    }
 
-    public IReadOnlyCollection<Block> Blocks => _blocks.Values;
+    private IReadOnlyList<StoryProblem> _problems = Array.Empty<StoryProblem>();
+
+    // The story being read on a worker (see BeginLoadingStory); taken in by whatever first needs it.
+    private Task<StoryDefinition>? _reading;
+
+    public IReadOnlyCollection<Block> Blocks
+    {
+        get
+        {
+            Settle();
+            return _blocks.Values;
+        }
+    }
 
     /// <summary>The runs under way, oldest first.</summary>
     public IReadOnlyList<BlockExecution> Executions => _running;
@@ -45,17 +64,49 @@ public class Flowchart : Component
     /// </summary>
     public void LoadStory()
     {
+        BeginLoadingStory();
+        Settle();
+    }
+
+    /// <summary>
+    /// Starts reading the story on a worker: a scene is built before its window has opened, and the story is first
+    /// needed on the first frame (a saved game's variables, the opening scene). Whatever asks the flowchart for a
+    /// block or a variable first takes the story in, so everything sees it exactly as if it had been read here.
+    /// </summary>
+    public void BeginLoadingStory()
+    {
+        if (StoryLoaded) return;
         StoryLoaded = true;
         if (string.IsNullOrEmpty(story)) return;
-        var definition = StoryLoader.LoadFolder(Engine.Content.Root, story, Commands?.Surface);
+        var (root, folder, surface) = (Engine.Content.Root, story, Commands?.Surface);
+        _reading = Task.Run(() => StoryLoader.LoadFolder(root, folder, surface));
+    }
+
+    /// <summary>Takes in the story read on a worker, if it has not been yet (waiting for it when it is not done).</summary>
+    private void Settle()
+    {
+        var reading = _reading;
+        if (reading == null) return;
+        _reading = null;
+        StoryDefinition definition;
+        try
+        {
+            definition = reading.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"the story {story} cannot be read: {e}");
+            return;
+        }
         foreach (var p in definition.Problems) Log.Error(p.ToString());
-        StoryProblems = definition.Problems;
+        _problems = definition.Problems;
         Load(definition);
     }
 
     /// <summary>Adds a story's variables (kept when already declared) and blocks.</summary>
     public void Load(StoryDefinition definition)
     {
+        Settle();
         foreach (var v in definition.Variables) DeclareVariable(v.Name, v.Kind, v.Default);
         foreach (var block in definition.Blocks.Values)
         {
@@ -68,11 +119,20 @@ public class Flowchart : Component
     {
         // A scene that supplies no commands still gets its story (every invoke then reports itself).
         if (!StoryLoaded) LoadStory();
+        Settle();
     }
 
-    public bool HasBlock(string name) => _blocks.ContainsKey(name);
+    public bool HasBlock(string name)
+    {
+        Settle();
+        return _blocks.ContainsKey(name);
+    }
 
-    public Block? FindBlock(string name) => _blocks.GetValueOrDefault(name);
+    public Block? FindBlock(string name)
+    {
+        Settle();
+        return _blocks.GetValueOrDefault(name);
+    }
 
     /// <summary>True while a run of the block is under way.</summary>
     public bool IsExecuting(string name) => _running.Any(e => e.Block.Name == name);
@@ -151,11 +211,19 @@ public class Flowchart : Component
     // ---- variables ---------------------------------------------------------------------------------------------
 
     /// <summary>The public variables in the order they were declared.</summary>
-    public IReadOnlyList<StoryVariable> Variables => _variables;
+    public IReadOnlyList<StoryVariable> Variables
+    {
+        get
+        {
+            Settle();
+            return _variables;
+        }
+    }
 
     /// <summary>Adds a variable, or returns the one of that name when it exists already.</summary>
     public StoryVariable DeclareVariable(string name, VariableKind kind, object? defaultValue = null)
     {
+        Settle();
         if (_byName.TryGetValue(name, out var existing)) return existing;
         var variable = new StoryVariable(name, kind, defaultValue ?? StoryVariable.ZeroOf(kind));
         _variables.Add(variable);
@@ -163,9 +231,17 @@ public class Flowchart : Component
         return variable;
     }
 
-    public bool HasVariable(string name) => _byName.ContainsKey(name);
+    public bool HasVariable(string name)
+    {
+        Settle();
+        return _byName.ContainsKey(name);
+    }
 
-    public StoryVariable? GetVariable(string name) => _byName.GetValueOrDefault(name);
+    public StoryVariable? GetVariable(string name)
+    {
+        Settle();
+        return _byName.GetValueOrDefault(name);
+    }
 
     public bool GetBooleanVariable(string name) => Read(name, VariableKind.Boolean) is true;
 
@@ -181,12 +257,14 @@ public class Flowchart : Component
 
     private object? Read(string name, VariableKind kind)
     {
+        Settle();
         if (!_byName.TryGetValue(name, out var variable)) return null;
         return variable.Kind == kind ? variable.Value : null;
     }
 
     private void Write(string name, VariableKind kind, object value)
     {
+        Settle();
         if (!_byName.TryGetValue(name, out var variable))
         {
             // A name the story did not declare still keeps its value, so nothing the game records is lost.

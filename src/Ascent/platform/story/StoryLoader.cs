@@ -191,6 +191,7 @@ public sealed partial class StoryLoader
         var allowed = verb switch
         {
             "if" => new[] { "then", "elseif", "else" },
+            "while" => new[] { "do" },
             "invoke" => new[] { "args", "into" },
             _ => Array.Empty<string>(),
         };
@@ -204,6 +205,7 @@ public sealed partial class StoryLoader
             case "say": return Say(value, place);
             case "menu": return Menu(value, place);
             case "if": return If(map, place);
+            case "while": return While(map, place);
             case "set": return Set(value, place);
             case "call":
                 if (Scalar(value) is not { Length: > 0 } target)
@@ -223,7 +225,7 @@ public sealed partial class StoryLoader
             case "invoke": return Invoke(map, place);
             case "stop": return new StopCommand { Place = place };
             default:
-                Problem(At(firstKey), $"unknown command '{verb}' (say, menu, if, set, call, wait, invoke, stop)");
+                Problem(At(firstKey), $"unknown command '{verb}' (say, menu, if, while, set, call, wait, invoke, stop)");
                 return null;
         }
     }
@@ -329,6 +331,15 @@ public sealed partial class StoryLoader
         }
         if (Get(map, "else") is { } els) otherwise = Commands(els);
         return new IfCommand { Branches = branches, Else = otherwise, Place = place };
+    }
+
+    private StoryCommand? While(YamlMappingNode map, SourcePlace place)
+    {
+        var when = Condition(map.Children.First().Value);
+        var body = Get(map, "do");
+        if (body == null) Problem(place, "while needs a 'do' list");
+        var commands = body == null ? new List<StoryCommand>() : Commands(body);
+        return when == null ? null : new WhileCommand { When = when, Body = commands, Place = place };
     }
 
     [GeneratedRegex(@"^\s*(not\s+)?([A-Za-z_][A-Za-z0-9_]*)\s*(?:(==|!=|<=|>=|<|>)\s*(.+?))?\s*$")]

@@ -46,6 +46,7 @@ public sealed class TemplateLibrary
     private readonly List<(string Resource, string Shown, string FromFile, long FromLine)> _loading = new();
     private readonly Dictionary<string, Func<YamlMappingNode, string, YamlMappingNode>> _converters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _shorthands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<YamlNode?>> _prefetched = new(StringComparer.Ordinal);
     private bool _tooDeepReported;
 
     internal TemplateLibrary(Engine engine)
@@ -65,9 +66,34 @@ public sealed class TemplateLibrary
 
     internal IEnumerable<string> ShorthandKeys => _shorthands.Keys.Concat(TemplateShorthandAttribute.Keys);
 
+    /// <summary>
+    /// Starts reading and parsing the YAML of a template on a worker, for a template that will be wanted soon (the
+    /// floor a saved game goes on with, while the window opens). The rest of its making, and any message about a
+    /// mistake in it, happens on the main thread when it is first asked for, exactly as without this.
+    /// </summary>
+    public void Prefetch(string resourcePath)
+    {
+        if (_cache.ContainsKey(resourcePath) || _prefetched.ContainsKey(resourcePath) || _engine.Content.ProblemWith(resourcePath) != null) return;
+        var file = _engine.Content.TemplateFile(resourcePath);
+        var shown = _engine.Content.Relative(file);
+        _prefetched[resourcePath] = Task.Run(() =>
+        {
+            try
+            {
+                return File.Exists(file) ? YamlReader.Load(YamlReader.ReadFile(file, shown), shown) : null;
+            }
+            catch (TemplateException)
+            {
+                // Read again on the main thread, where the mistake is reported as it always is.
+                return null;
+            }
+        });
+    }
+
     /// <summary>Forgets parsed templates (content was edited on disk).</summary>
     public void ClearCache()
     {
+        _prefetched.Clear();
         _cache.Clear();
         _tooDeepReported = false;
     }
@@ -134,7 +160,8 @@ public sealed class TemplateLibrary
             bool first = !_tooDeepReported;
             _tooDeepReported = true;
             throw new TemplateException(_loading[0].Shown, Math.Max(1, _loading.Count > 1 ? _loading[1].FromLine : fromLine),
-                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})") { AlreadyReported = !first };
+                $"templates include one another more than {MaxIncludeDepth} deep (from {_loading[0].Resource} down to {resourcePath})")
+            { AlreadyReported = !first };
         }
 
         TemplateNode? node = null;
@@ -147,7 +174,10 @@ public sealed class TemplateLibrary
             }
             else
             {
-                node = Parse(YamlReader.ReadFile(file, shown), shown, Path.GetFileNameWithoutExtension(file));
+                var early = _prefetched.Remove(resourcePath, out var reading) ? reading.GetAwaiter().GetResult() : null;
+                node = early != null
+                    ? ParseRoot(early, shown, Path.GetFileNameWithoutExtension(file))
+                    : Parse(YamlReader.ReadFile(file, shown), shown, Path.GetFileNameWithoutExtension(file));
             }
         }
         catch (TemplateException e)
@@ -165,9 +195,11 @@ public sealed class TemplateLibrary
     }
 
     /// <summary>Parses template text; <paramref name="file"/> is the name used in messages.</summary>
-    public TemplateNode Parse(string yaml, string file, string defaultName)
+    public TemplateNode Parse(string yaml, string file, string defaultName) => ParseRoot(YamlReader.Load(yaml, file), file, defaultName);
+
+    private TemplateNode ParseRoot(YamlNode? document, string file, string defaultName)
     {
-        if (YamlReader.Load(yaml, file) is not YamlMappingNode root)
+        if (document is not YamlMappingNode root)
             throw new TemplateException(file, 1, "a template must be a map of an object's name, components and children");
         if (root.Children.TryGetValue(new YamlScalarNode("kind"), out var kindNode))
         {

@@ -45,7 +45,8 @@ public sealed class Tweens : IEngineSystem
             }
         }
         _running.RemoveAll(t => !t.IsAlive);
-        Engine.CurrentOrNull?.MarkDirty();
+        // Whatever a tween moved has said so through its own setter; this only makes sure the frame is drawn.
+        Engine.CurrentOrNull?.MarkLookChanged();
     }
 
     public void OnSceneUnloaded() => _running.RemoveAll(t => t.Owner != null && !t.Owner.Exists);

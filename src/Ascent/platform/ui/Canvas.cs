@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Ascent.Platform.UI;
 
 /// <summary>
-/// Marks the root object of a user interface: a 1080 × 1920 reference canvas (y up, (0, 0) at the bottom-left)
-/// drawn over the world. One per scene, on a root object; a canvas anywhere else is ignored. Later roots draw
+/// Marks the root object of a user interface: a canvas (y up, (0, 0) at the bottom-left) drawn over the world,
+/// 1080 × 1920 units in a tall window and as wide as the window's shape gives in a wide one (see
+/// <see cref="CanvasShape"/>). One per scene, on a root object; a canvas anywhere else is ignored. Later roots draw
 /// above earlier ones, and <see cref="sortingOrder"/> overrides that.
 /// </summary>
 public sealed class Canvas : Component
@@ -15,12 +16,22 @@ public sealed class Canvas : Component
     /// <summary>Canvas units per source pixel of UI art: our 16-pixel art is drawn six times over.</summary>
     public const float PixelScale = 6f;
 
+    /// <summary>
+    /// The least a landscape canvas shows, in canvas units: the 1056-unit board with a panel of at least 420 on
+    /// either side, and the board's height with a little room.
+    /// </summary>
+    public const float LandscapeMinWidth = 1896f;
+    public const float LandscapeMinHeight = 1080f;
+
     /// <summary>Draw order among canvases; equal orders keep the roots' order.</summary>
     public int sortingOrder;
 
-    public float Width => ReferenceWidth;
+    public float Width => Engine.Screen.Width;
 
-    public float Height => ReferenceHeight;
+    public float Height => Engine.Screen.Height;
+
+    /// <summary>The canvas height of the running engine (the reference before any engine runs).</summary>
+    private static float CurrentHeight => Engine.CurrentOrNull?.Screen.Height ?? ReferenceHeight;
 
     /// <summary>The canvas rectangle in canvas units (y up).</summary>
     public RectF Rect => new(0, 0, Width, Height);
@@ -56,10 +67,10 @@ public sealed class Canvas : Component
     }
 
     /// <summary>A pointer position (canvas pixels, (0, 0) top-left, y down) in canvas units (y up).</summary>
-    public static Vector2 PointerToCanvas(Vector2 pointer) => new(pointer.X, ReferenceHeight - pointer.Y);
+    public static Vector2 PointerToCanvas(Vector2 pointer) => new(pointer.X, CurrentHeight - pointer.Y);
 
     /// <summary>A canvas point (y up) as a pointer position (y down).</summary>
-    public static Vector2 CanvasToPointer(Vector2 canvas) => new(canvas.X, ReferenceHeight - canvas.Y);
+    public static Vector2 CanvasToPointer(Vector2 canvas) => new(canvas.X, CurrentHeight - canvas.Y);
 
     /// <summary>Runs the layout groups and scroll limits of every canvas now, so rectangles read right away are current.</summary>
     public static void ForceUpdateCanvases(Engine engine)

@@ -16,7 +16,8 @@ public sealed class CanvasGroup : Component
         {
             if (_alpha == value) return;
             _alpha = value;
-            if (Exists) Engine.MarkDirty();
+            // Alpha changes nothing a tap can hit: drawn anew, not laid out again.
+            if (Exists) Engine.MarkLookChanged();
         }
     }
 

@@ -29,6 +29,11 @@ public sealed class EventSystem : IEngineSystem
     private MoveDirection? _heldDirection;
     private double _nextRepeat;
 
+    // The engine's interface change count as of the last layout pass that changed nothing, and as of the last
+    // collection of the elements: while it stands still, both are still right and are not done again.
+    private long _laidOutAt = -1;
+    private long _collectedAt = -1;
+
     private EventSystem(Engine engine) => _engine = engine;
 
     /// <summary>The event system of an engine, made on first use.</summary>
@@ -123,7 +128,7 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The top-most raycast target at a canvas point (y up) on any canvas, as of the last layout.</summary>
     public GameObject? Raycast(Vector2 canvasPoint)
     {
-        Collect();
+        if (_collectedAt != _engine.UiChanges) Collect(Canvas.All(_engine));
         return UiTree.Raycast(_elements, canvasPoint);
     }
 
@@ -134,20 +139,32 @@ public sealed class EventSystem : IEngineSystem
         ResetPointer();
         _hovered.Clear();
         _lastHit = null;
+        _laidOutAt = _collectedAt = -1;
     }
 
     public void Update(float deltaTime)
     {
-        var canvases = Canvas.All(_engine);
-        if (canvases.Count == 0)
+        long changes = _engine.UiChanges;
+        if (changes != _laidOutAt || changes != _collectedAt)
         {
-            ResetPointer();
-            _hovered.Clear();
-            _lastHit = null;
-            return;
+            var canvases = Canvas.All(_engine);
+            if (canvases.Count == 0)
+            {
+                ResetPointer();
+                _hovered.Clear();
+                _elements.Clear();
+                _lastHit = null;
+                _laidOutAt = _collectedAt = -1;
+                return;
+            }
+            if (changes != _laidOutAt)
+            {
+                foreach (var c in canvases) UiLayout.Refresh(c.GameObject);
+                // A pass that moved something runs again next frame, as it always did, until one changes nothing.
+                _laidOutAt = _engine.UiChanges == changes ? changes : -1;
+            }
+            Collect(canvases);
         }
-        foreach (var c in canvases) UiLayout.Refresh(c.GameObject);
-        Collect(canvases);
 
         var input = _engine.Input;
         var p = Canvas.PointerToCanvas(input.PointerPosition);
@@ -188,10 +205,12 @@ public sealed class EventSystem : IEngineSystem
 
     // ---- pointer ------------------------------------------------------------------------------------------
 
-    private void Collect(List<Canvas>? canvases = null)
+    private void Collect(List<Canvas> canvases)
     {
+        long changes = _engine.UiChanges;
         _elements.Clear();
-        foreach (var c in canvases ?? Canvas.All(_engine)) UiTree.Collect(c.GameObject, _elements);
+        foreach (var c in canvases) UiTree.Collect(c.GameObject, _elements);
+        _collectedAt = changes;
     }
 
     private void UpdateHover(GameObject? hit)
@@ -302,7 +321,7 @@ public sealed class EventSystem : IEngineSystem
     private void Keys(InputState input)
     {
         var selected = currentSelectedGameObject;
-        SubmitHeld = selected != null && (input.GetKey(Key.Enter) || input.GetKey(Key.Space) || input.GetPad(PadButton.A));
+        SubmitHeld = selected != null && (input.AnyKey(input.SubmitKeys) || input.GetPad(PadButton.A));
         if (selected == null)
         {
             _heldDirection = null;
@@ -312,6 +331,13 @@ public sealed class EventSystem : IEngineSystem
         bool editing = field is { isFocused: true };
         if (editing) SubmitHeld = false;
 
+        // Tab and Shift+Tab go round the screen's widgets (an edit in progress ends as the focus leaves the field).
+        if (input.GetKeyDown(Key.Tab) && selected.GetComponent<Selectable>() is { } from &&
+            from.FindTabTarget(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) is { } tabbed)
+        {
+            SetSelectedGameObject(tabbed.GameObject);
+            return;
+        }
         var dir = Direction(input);
         if (dir is MoveDirection d)
         {
@@ -335,22 +361,23 @@ public sealed class EventSystem : IEngineSystem
     /// <summary>The direction pressed this frame, or repeated while held.</summary>
     private MoveDirection? Direction(InputState input)
     {
-        // W, A, S and D navigate like the arrows, except while a field is being typed into.
+        // W, A, S and D (or the letters bound instead) navigate like the arrows, except while a field is being typed into.
         bool letters = Selected is not InputField { isFocused: true };
-        bool KeyDown(Key arrow, Key letter) => input.GetKeyDown(arrow) || (letters && input.GetKeyDown(letter));
-        bool KeyHeld(Key arrow, Key letter) => input.GetKey(arrow) || (letters && input.GetKey(letter));
+        bool Counts(Key k) => letters || k is not ((>= Key.A and <= Key.Z) or (>= Key.D0 and <= Key.D9) or Key.Space);
+        bool KeyDown(Key[] keys) => keys.Any(k => Counts(k) && input.GetKeyDown(k));
+        bool KeyHeld(Key[] keys) => keys.Any(k => Counts(k) && input.GetKey(k));
 
         MoveDirection? fresh = null;
-        if (KeyDown(Key.Up, Key.W) || input.GetPadDown(PadButton.DPadUp)) fresh = MoveDirection.Up;
-        else if (KeyDown(Key.Down, Key.S) || input.GetPadDown(PadButton.DPadDown)) fresh = MoveDirection.Down;
-        else if (KeyDown(Key.Left, Key.A) || input.GetPadDown(PadButton.DPadLeft)) fresh = MoveDirection.Left;
-        else if (KeyDown(Key.Right, Key.D) || input.GetPadDown(PadButton.DPadRight)) fresh = MoveDirection.Right;
+        if (KeyDown(input.UpKeys) || input.GetPadDown(PadButton.DPadUp)) fresh = MoveDirection.Up;
+        else if (KeyDown(input.DownKeys) || input.GetPadDown(PadButton.DPadDown)) fresh = MoveDirection.Down;
+        else if (KeyDown(input.LeftKeys) || input.GetPadDown(PadButton.DPadLeft)) fresh = MoveDirection.Left;
+        else if (KeyDown(input.RightKeys) || input.GetPadDown(PadButton.DPadRight)) fresh = MoveDirection.Right;
 
         MoveDirection? held = null;
-        if (KeyHeld(Key.Up, Key.W) || input.GetPad(PadButton.DPadUp) || input.PadStick.Y > 0.5f) held = MoveDirection.Up;
-        else if (KeyHeld(Key.Down, Key.S) || input.GetPad(PadButton.DPadDown) || input.PadStick.Y < -0.5f) held = MoveDirection.Down;
-        else if (KeyHeld(Key.Left, Key.A) || input.GetPad(PadButton.DPadLeft) || input.PadStick.X < -0.5f) held = MoveDirection.Left;
-        else if (KeyHeld(Key.Right, Key.D) || input.GetPad(PadButton.DPadRight) || input.PadStick.X > 0.5f) held = MoveDirection.Right;
+        if (KeyHeld(input.UpKeys) || input.GetPad(PadButton.DPadUp) || input.PadStick.Y > 0.5f) held = MoveDirection.Up;
+        else if (KeyHeld(input.DownKeys) || input.GetPad(PadButton.DPadDown) || input.PadStick.Y < -0.5f) held = MoveDirection.Down;
+        else if (KeyHeld(input.LeftKeys) || input.GetPad(PadButton.DPadLeft) || input.PadStick.X < -0.5f) held = MoveDirection.Left;
+        else if (KeyHeld(input.RightKeys) || input.GetPad(PadButton.DPadRight) || input.PadStick.X > 0.5f) held = MoveDirection.Right;
 
         double now = _engine.Time.Time;
         if (fresh == null && held != null && held != _heldDirection) fresh = held; // the stick has no key-down edge

@@ -17,7 +17,7 @@ public abstract class Graphic : Component
         {
             if (_color == value) return;
             _color = value;
-            Changed();
+            LookChanged();
         }
     }
 
@@ -39,7 +39,7 @@ public abstract class Graphic : Component
         {
             if (_tint == value) return;
             _tint = value;
-            Changed();
+            LookChanged();
         }
     }
 
@@ -53,6 +53,12 @@ public abstract class Graphic : Component
 
     protected void Changed()
     {
-        if (Exists) Engine.MarkDirty();
+        if (Exists) Engine.MarkDirty(GameObject);
+    }
+
+    /// <summary>Only the colour changed: it is drawn anew, and nothing is laid out or hit-tested again for it.</summary>
+    private void LookChanged()
+    {
+        if (Exists) Engine.MarkLookChanged();
     }
 }

@@ -7,7 +7,8 @@ namespace Ascent.Platform.UI;
 /// <see cref="ActivateInputField"/>) starts editing: typed text from the host (Chinese included, as the input
 /// method commits it) goes in at the caret, Backspace and Delete remove, Left/Right/Home/End move the caret, and
 /// <see cref="characterLimit"/> caps what is typed (text set from code is kept whole). Enter, Escape or the focus moving away ends editing and fires
-/// <see cref="onEndEdit"/>. The <see cref="placeholder"/> shows while the field is empty.
+/// <see cref="onEndEdit"/>; Enter (or the pad's A) then also fires <see cref="onSubmit"/>, which a box binds to its OK.
+/// The <see cref="placeholder"/> shows while the field is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IMoveHandler
 {
@@ -17,11 +18,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     private double _blinkStart;
     private UiEvent<string> _onValueChanged;
     private UiEvent<string> _onEndEdit;
+    private UiEvent<string> _onSubmit;
 
     public InputField()
     {
         _onValueChanged = new UiEvent<string> { Owner = this };
         _onEndEdit = new UiEvent<string> { Owner = this };
+        _onSubmit = new UiEvent<string> { Owner = this };
     }
 
     /// <summary>The most characters the player can type in; 0 for no limit. Characters, not bytes: 汉 counts one.</summary>
@@ -75,6 +78,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         get => _onEndEdit;
         set => _onEndEdit = (value ?? new UiEvent<string>()).CopyFor(this);
+    }
+
+    /// <summary>Editing ended with Enter or the pad's A: the player means "this is it".</summary>
+    public UiEvent<string> onSubmit
+    {
+        get => _onSubmit;
+        set => _onSubmit = (value ?? new UiEvent<string>()).CopyFor(this);
     }
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -174,7 +184,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         if (_text != before || typed.Length > 0) _blinkStart = Engine.Time.Time;
         Refresh();
         if (_text != before) _onValueChanged.Invoke(_text);
-        if (input.GetKeyUp(Key.Enter) || input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.A)) DeactivateInputField();
+        bool submitted = input.GetKeyUp(Key.Enter) || input.GetPadUp(PadButton.A);
+        if (submitted || input.GetKeyUp(Key.Escape)) DeactivateInputField();
+        if (submitted && !input.GetKeyUp(Key.Escape)) _onSubmit.Invoke(_text);
     }
 
     /// <summary>The caret's rectangle on the canvas while it is visible (editing, and in the "on" half of a blink).</summary>

@@ -116,7 +116,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors are.</summary>
     public void SetSize(int axis, float value)
     {
-        var parentSize = GameObject.Parent == null ? new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) : UiTree.FrameOf(GameObject.Parent).Rect.Size;
+        var parentSize = GameObject.Parent == null ? new Vector2(Engine.Screen.Width, Engine.Screen.Height) : UiTree.FrameOf(GameObject.Parent).Rect.Size;
         var d = _sizeDelta;
         if (axis == 0) d.X = value - (_anchorMax.X - _anchorMin.X) * parentSize.X;
         else d.Y = value - (_anchorMax.Y - _anchorMin.Y) * parentSize.Y;
@@ -127,7 +127,7 @@ public sealed class RectTransform : Component
     {
         if (field == value) return;
         field = value;
-        if (Exists) Engine.MarkDirty();
+        if (Exists) Engine.MarkDirty(GameObject);
     }
 
     internal static (Vector2 min, Vector2 max, Vector2 pivot) Preset(AnchorPreset p) => p switch

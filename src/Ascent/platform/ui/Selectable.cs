@@ -94,6 +94,38 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         return Nearest(direction);
     }
 
+    /// <summary>
+    /// Where Tab (or Shift+Tab, <paramref name="backwards"/>) takes the focus: along a chain of explicit
+    /// navigation (a menu's buttons, down or up, round to its other end); otherwise to the next navigable widget of
+    /// the same screen in reading order (top to bottom, left to right), round to the first. Null when there is none.
+    /// </summary>
+    public Selectable? FindTabTarget(bool backwards)
+    {
+        if (navigation == NavigationMode.None || !Exists) return null;
+        var along = backwards ? MoveDirection.Up : MoveDirection.Down;
+        if (navigation == NavigationMode.Explicit && (selectOnUp != null || selectOnDown != null))
+        {
+            if (FindSelectable(along) is { } next) return next;
+            // Round to the chain's other end.
+            var end = this;
+            var back = backwards ? MoveDirection.Down : MoveDirection.Up;
+            for (int hops = 0; hops < 256 && end.FindSelectable(back) is { } s && s != this; hops++) end = s;
+            return end == this ? null : end;
+        }
+        var root = GameObject.Root;
+        var screen = UiTree.ScreenOf(GameObject);
+        var order = EventSystem.Of(Engine).Selectables
+            .Where(s => (s == this || (s.navigation != NavigationMode.None && IsNavigable(s))) && s.GameObject.Root == root && UiTree.ScreenOf(s.GameObject) == screen)
+            .Select(s => (s, r: UiTree.CanvasRectOf(s.GameObject)))
+            .Where(p => p.s == this || (p.r.Width > 0 && p.r.Height > 0))
+            // Rows of 16 canvas units, so widgets of one line count as one row whatever their heights.
+            .OrderByDescending(p => MathF.Round(p.r.Center.Y / 16f)).ThenBy(p => p.r.Center.X)
+            .Select(p => p.s).ToList();
+        if (order.Count < 2) return null;
+        int at = order.IndexOf(this);
+        return order[(at + (backwards ? order.Count - 1 : 1)) % order.Count];
+    }
+
     private static Selectable? TargetOf(Selectable s, MoveDirection direction) => direction switch
     {
         MoveDirection.Up => s.selectOnUp,

@@ -127,7 +127,7 @@ public sealed class Slider : Selectable, IDragHandler, IMoveHandler
         if (sign == 0) return false;
         if (Reversed) sign = -sign;
         float step = keyStep > 0 ? keyStep : _wholeNumbers ? 1f : (_max - _min) / 10f;
-        value = value + sign * step;
+        value += sign * step;
         return true;
     }
 

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Ascent.Platform.UI;
 
 /// <summary>The measurer every text uses: the host's font metrics once it has set them, else an estimate.</summary>

@@ -5,14 +5,21 @@ namespace Ascent.Platform.UI;
 /// <summary>
 /// One object's place on the canvas: its own rectangle (relative to its pivot, in its own units) and the mapping
 /// of its units to canvas units (a scale and the pivot's canvas position; the game never rotates anything).
+/// <see cref="Fit"/> is the part of the scale that fits a screen to the window (a <see cref="ScreenFrame"/>), as
+/// opposed to a scale animation: texts are rasterised at that size.
 /// </summary>
 public readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, RectF Rect)
 {
+    public float Fit { get; init; } = 1f;
+
     /// <summary>The frame of a whole canvas: 1080 × 1920 around its centre.</summary>
     public static UiFrame ForCanvas(float width, float height) =>
         new(new Vector2(width / 2f, height / 2f), Vector2.One, new RectF(-width / 2f, -height / 2f, width, height));
 
     public static readonly UiFrame Reference = ForCanvas(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+    /// <summary>The frame of a whole canvas of the given shape.</summary>
+    public static UiFrame ForScreen(in CanvasShape shape) => ForCanvas(shape.Width, shape.Height);
 
     /// <summary>The rectangle on the canvas (y up); a mirrored scale still gives a positive width and height.</summary>
     public RectF CanvasRect
@@ -33,6 +40,19 @@ public readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, RectF Rect)
 
     /// <summary>The frame of a child object inside this one.</summary>
     public UiFrame Child(GameObject child, RectTransform? rt)
+    {
+        // Screens directly under a canvas root may be framed for a wide window, and a dimming mask may reach
+        // past its screen's frame to the whole canvas.
+        var parent = child.Parent;
+        if (parent != null && parent.Parent == null && child.GetComponent<ScreenFrame>() is { Enabled: true } framed && child.Engine.Screen.Landscape)
+            return framed.FrameIn(this).Placed(child, rt);
+        if (child.GetComponent<FillsCanvas>() is { Enabled: true })
+            return ForScreen(child.Engine.Screen);
+        return Placed(child, rt);
+    }
+
+    /// <summary>The frame of a child placed by its own anchors inside this one.</summary>
+    private UiFrame Placed(GameObject child, RectTransform? rt)
     {
         Vector2 amin, amax, pivot, delta;
         if (rt != null)
@@ -56,6 +76,6 @@ public readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, RectF Rect)
         var size = hi - lo + delta;
         var pivotAt = lo + (hi - lo) * pivot + child.LocalPosition;
         var rect = new RectF(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
-        return new UiFrame(ToCanvas(pivotAt), Scale * child.LocalScale, rect);
+        return new UiFrame(ToCanvas(pivotAt), Scale * child.LocalScale, rect) { Fit = Fit };
     }
 }

@@ -11,7 +11,7 @@ public static class UiTree
     /// <summary>The frame of any object: its rectangle and the mapping of its units onto the canvas.</summary>
     public static UiFrame FrameOf(GameObject o)
     {
-        if (o.Parent == null) return UiFrame.Reference;
+        if (o.Parent == null) return UiFrame.ForScreen(o.Engine.Screen);
         return FrameOf(o.Parent).Child(o, o.GetComponent<RectTransform>());
     }
 
@@ -30,7 +30,7 @@ public static class UiTree
 
     /// <summary>Appends everything under <paramref name="root"/> that draws, in draw order.</summary>
     public static void Collect(GameObject root, List<UiElement> into) =>
-        Walk(root, UiFrame.Reference, 1f, true, false, default, into);
+        Walk(root, UiFrame.ForScreen(root.Engine.Screen), 1f, true, false, default, into);
 
     /// <summary>The object of the top-most raycast target at a canvas point, or null.</summary>
     public static GameObject? Raycast(List<UiElement> elements, Vector2 point)
@@ -73,7 +73,7 @@ public static class UiTree
         {
             if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
             if (clipped && !Overlaps(clip, rect) && g is not Text) continue;
-            into.Add(new UiElement(UiElementKind.Graphic, o, g, rect, frame.Scale, alpha, clipped, clip, blocks, g.color));
+            into.Add(new UiElement(UiElementKind.Graphic, o, g, rect, frame.Scale, alpha, clipped, clip, blocks, g.color, frame.Fit));
         }
 
         var children = o.Children;
