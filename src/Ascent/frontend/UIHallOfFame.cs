@@ -85,7 +85,7 @@ public sealed class UIHallOfFame : Component
     public static string Mine(IReadOnlyList<Hosting.Upload> mine)
     {
         if (mine.Count == 0) return "我的成绩：还没有上传过经典模式的通关";
-        var best = mine.Where(u => u.ServerState == "verified").OrderByDescending(u => u.Hp).ThenByDescending(u => u.Atk).ThenByDescending(u => u.Def).FirstOrDefault();
+        var best = mine.Where(u => u.ServerState == "verified").OrderBy(u => u.Rank ?? int.MaxValue).ThenByDescending(u => u.Hp).ThenByDescending(u => u.Atk).ThenByDescending(u => u.Def).FirstOrDefault();
         var sb = new StringBuilder("我的最好成绩：");
         sb.Append(best == null ? "还没有通过验证的一局" : string.Create(CultureInfo.InvariantCulture, $"生命 {best.Hp}  攻击 {best.Atk}  防御 {best.Def}  {HallOfFameClient.Describe(best)}"));
         foreach (var u in mine.Where(u => u != best).Take(3))
