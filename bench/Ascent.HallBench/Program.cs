@@ -105,10 +105,11 @@ internal static class Bench
             wall.Add(watch.Elapsed.TotalSeconds);
             cpu.Add(ChildCpu() - before);
         }
-        double best = cpu.Min();
+        double median = cpu.Order().ElementAt(cpu.Count / 2);
         Console.WriteLine($"verify the classic route ({archive.Links[0].Frames} frames, {archive.Links[0].Frames / 3600.0:0.0} minutes of play):");
         Console.WriteLine($"  CPU {string.Join(" / ", cpu.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)))} s, wall {string.Join(" / ", wall.Select(w => w.ToString("0.00", CultureInfo.InvariantCulture)))} s");
-        bool ok = best <= 5;
+        Console.WriteLine($"  median CPU {median:0.00} s");
+        bool ok = median <= 5;
         Console.WriteLine(ok ? "  within the target (at most 5 s of CPU)" : "  OUTSIDE the target (at most 5 s of CPU)");
         return ok ? 0 : 1;
     }

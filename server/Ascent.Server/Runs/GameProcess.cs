@@ -56,6 +56,9 @@ public sealed class GameProcess
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + (memoryBytes * 3 / 4).ToString("X");
         psi.Environment["DOTNET_gcServer"] = "0";
+        // A replay is one process that runs its hot loop once: the runtime's profiling tier costs it more than it
+        // gains (the classic route: about 3 s of CPU without it against 3.3 to 5.7 s with it, on a loaded machine).
+        psi.Environment["DOTNET_TieredPGO"] = "0";
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         // A port nothing listens on: a replay hands over the recorded answers and never needs a server.
         psi.Environment["ASCENT_SERVER_BASE_ADDRESS"] = "http://127.0.0.1:9";
