@@ -27,10 +27,10 @@ internal static class KeptChains
     public const int WinTowerFrames = 150;
 
     /// <summary>A fresh win of the test tower (every recording differs, so every run does).</summary>
-    public static async Task<GameRuns.Chain> WinTowerRunAsync()
+    public static async Task<GameRuns.Chain> WinTowerRunAsync(long frames = WinTowerFrames)
     {
         var data = GameRuns.NewTempDir("tower-data");
-        var (link, state) = await GameRuns.RecordAsync(data, WinTowerScript, WinTowerFrames, WinTowerContent, "MainScene");
+        var (link, state) = await GameRuns.RecordAsync(data, WinTowerScript, frames, WinTowerContent, "MainScene");
         Directory.Delete(data, true);
         return GameRuns.Finish([link], state);
     }

@@ -41,6 +41,24 @@ public sealed class RunJobTests
         Assert.Equal(RunStore.Verified, row.State);
     }
 
+    [Fact]
+    public async Task A_replay_that_runs_out_of_time_refuses_its_run_and_the_worker_goes_on_to_the_next()
+    {
+        // A victory left on the screen for an hour of frames: its replay takes far longer than a second.
+        var slow = await KeptChains.WinTowerRunAsync(frames: 60 * 60 * 60);
+        var quick = await KeptChains.WinTowerRunAsync();
+        var hall = RunVerificationTests.Hall(KeptChains.WinTowerContent);
+        hall.ReplayTimeout = TimeSpan.FromSeconds(1);
+        await using var server = await TestServer.StartAsync(hall: hall);
+        var client = new HallClient(server.BaseAddress);
+        long first = (await client.SubmitAsync(slow))["id"]!.GetValue<long>();
+        long second = (await client.SubmitAsync(quick))["id"]!.GetValue<long>();
+        var timedOut = await client.VerdictAsync(first);
+        Assert.Equal("refused", timedOut["state"]!.GetValue<string>());
+        Assert.Contains("took longer than 1 s", timedOut["reason"]!.GetValue<string>());
+        Assert.Equal("verified", (await client.VerdictAsync(second))["state"]!.GetValue<string>());
+    }
+
     [SkippableFact]
     public async Task Two_servers_on_one_PostgreSQL_verify_a_batch_without_verifying_a_run_twice()
     {
