@@ -66,13 +66,16 @@ public static partial class HallOfFameApi
         if (name.Length == 0) name = "无名勇者";
         if (name.Length > 16) name = name[..16];
 
-        if (options.RunsPerDay > 0 && await store.CountRecentAsync(accountKey, ctx.RequestAborted) >= options.RunsPerDay)
-            return Fail(TooManyRuns, $"今天上传的次数已满（每天 {options.RunsPerDay} 次），明天再来吧", "runs per day used up", StatusCodes.Status429TooManyRequests);
-
         RunArchive? archive;
         string? problem;
         using (var ms = new MemoryStream(upload.Archive)) archive = RunArchive.Read(ms, out problem);
         if (archive == null) return Fail(BadRun, "录像不完整或已损坏", problem!);
+
+        // A run sent again (its answer was lost on the way) is answered with the first one, whatever today's count.
+        if (await store.FindAsync(archive.Digest, ctx.RequestAborted) is { } known)
+            return Results.Json(await StatusOf(known, store, ctx.RequestAborted, "这局已经上传过了"));
+        if (options.RunsPerDay > 0 && await store.CountRecentAsync(accountKey, ctx.RequestAborted) >= options.RunsPerDay)
+            return Fail(TooManyRuns, $"今天上传的次数已满（每天 {options.RunsPerDay} 次），明天再来吧", "runs per day used up", StatusCodes.Status429TooManyRequests);
 
         var last = archive.Links[^1].Header;
         var row = new NewRun(archive.Digest, runId, openid, name, accountKey, difficulty, last.Version, last.Content, hp, atk, def, archive.Links.Count);

@@ -120,6 +120,13 @@ public sealed class RunStore
         return await r.ReadAsync(ct) ? Read(r) : null;
     }
 
+    /// <summary>The run already taken with these contents, if any.</summary>
+    public async Task<RunRow?> FindAsync(string digest, CancellationToken ct = default)
+    {
+        await using var c = await _db.OpenAsync(ct);
+        return await GetByDigestAsync(c, digest, ct);
+    }
+
     public async Task<RunRow?> GetAsync(long id, CancellationToken ct = default)
     {
         await using var c = await _db.OpenAsync(ct);

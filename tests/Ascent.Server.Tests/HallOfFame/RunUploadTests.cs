@@ -88,5 +88,7 @@ public sealed class RunUploadTests
         Assert.Equal(429, status);
         Assert.Equal(HallOfFameApi.TooManyRuns, reply["code"]!.GetValue<int>());
         Assert.Contains("每天 2 次", reply["msg"]!.GetValue<string>());
+        // One already taken, sent again because its answer never arrived, is still answered.
+        Assert.Equal("这局已经上传过了", (await client.SubmitAsync(runs[1]))["msg"]!.GetValue<string>());
     }
 }
