@@ -17,12 +17,12 @@ namespace Ascent.Bench;
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
 public class FightFrameBenchmarks
 {
-    private const int FramesPerIteration = 60;
+    private const int FramesPerIteration = 600;
 
     private GameSession _session = null!;
     private Monster _foe = null!;
 
-    /// <summary>Frames of fighting before the measured ones: 0 at the first blow, 3600 a minute into it.</summary>
+    /// <summary>Frames of fighting before the ten seconds measured: 0 from the start, 3600 a minute in.</summary>
     [Params(0, 3600)]
     public int FramesIn;
 
@@ -50,6 +50,13 @@ public class FightFrameBenchmarks
             battle.SetEnemyData(_foe);
             battle.Go(false);
         }
+        for (int i = 0; i < FramesIn; i++) _session.Step(EngineTime.FixedStep);
+    }
+
+    // The same kind of iteration for the frame with no fight, so the two compare.
+    [IterationSetup(Target = nameof(IdleFrame))]
+    public void Idle()
+    {
         for (int i = 0; i < FramesIn; i++) _session.Step(EngineTime.FixedStep);
     }
 

@@ -48,6 +48,9 @@ public class RecordingBenchmarks
         _input.EndFrame();
     }
 
-    [Benchmark(Description = "fingerprint the content folder (once at start)")]
-    public string HashContent() => ContentHash.Of(_content);
+    [Benchmark(Description = "fingerprint the content folder afresh (every file hashed)")]
+    public string HashContent() => ContentHash.Compute(_content);
+
+    [Benchmark(Description = "fingerprint the content folder as a start does (kept, files only looked at)")]
+    public string KeptContentHash() => ContentHash.Of(_content);
 }

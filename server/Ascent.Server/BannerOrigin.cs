@@ -20,6 +20,13 @@ public static class BannerOrigin
         return null;
     }
 
+    /// <summary>Whether the server has an address to give for its pictures, whatever the request's scheme.</summary>
+    public static bool IsKnown(ServerOptions options)
+    {
+        var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return For(options, urls, Uri.UriSchemeHttp) != null || For(options, urls, Uri.UriSchemeHttps) != null;
+    }
+
     private static bool IsEveryInterface(string address, Uri uri)
     {
         var rest = address[(address.IndexOf("://", StringComparison.Ordinal) + 3)..];

@@ -69,8 +69,7 @@ public static class ServerApp
         log.LogInformation("account server on {Urls}, database {Db}", options.Urls, db.Description);
         if (options.AllowsUnverifiedLogins)
             log.LogWarning("logins of a platform without --login-verifier are taken on the game's word (the desktop stand-in); for players, name a verifier");
-        if (string.IsNullOrEmpty(options.PublicAddress) && BannerOrigin.For(options, options.Urls.Split(';'), "http") == null
-            && BannerOrigin.For(options, options.Urls.Split(';'), "https") == null)
+        if (!BannerOrigin.IsKnown(options))
             log.LogWarning("no --public-address and listening on every interface: banners are not listed until --public-address names this server");
 
         // Behind a load balancer the player's address is the one the (trusted) balancer says, for the rate limit and the log.

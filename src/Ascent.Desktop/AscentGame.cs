@@ -28,14 +28,16 @@ public sealed class AscentGame : Game
     /// <summary>The canvas behind the world, the ink of the tower's night.</summary>
     public static readonly XColor CanvasColor = new(20, 16, 28);
 
-    private readonly GameSession _session;
-    private readonly GraphicsDeviceManager _graphics;
-    private readonly DesktopInput _input;
-    private readonly SdlWindowEvents _windowEvents;
+    // Set by Setup, which the constructors share (so not readonly).
+    private GameSession _session = null!;
+    private GraphicsDeviceManager _graphics = null!;
+    private DesktopInput _input = null!;
+    private SdlWindowEvents _windowEvents = null!;
     private readonly PictureLog? _pictures = PictureLog.FromEnvironment();
+    private int _stepsSincePicture;
     private readonly StopSignals _signals = new();
     private readonly WorldRenderer _world = new();
-    private readonly IAudioBackend _audio;
+    private IAudioBackend _audio = null!;
     private SpriteBatch? _batch;
     private TextureCache? _textures;
     private Texture2D? _pixel;
@@ -43,10 +45,14 @@ public sealed class AscentGame : Game
     private UiRenderer? _ui;
     private Letterbox _box;
     private float _glyphsWarmedAt = -1;
+    private long _relayoutFrame;
+
+    /// <summary>Frames a new window size must hold before every text's glyphs are rasterised for it ahead of time.</summary>
+    private const int WarmAfterResizeFrames = 8;
 
     private const int RedrawsAfterResize = 10;
 
-    private readonly FrameScheduler _scheduler;
+    private FrameScheduler _scheduler = null!;
     private long _framesDrawn;
     private bool _needsRedraw = true;
     private int _redrawsAfterResize;
@@ -58,14 +64,23 @@ public sealed class AscentGame : Game
     private bool _applyingSize;
     private Rectangle _windowedBounds;
     private Point? _rememberedPlace;
-    private readonly bool _rememberedFullscreen;
-    private readonly SaveFileStore _settings;
+    private bool _rememberedFullscreen;
+    private SaveFileStore _settings = null!;
     private long _checkRealSizeAtFrame = RealSizeCheckDelay;
 
     /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
     private const int RealSizeCheckDelay = 15;
 
-    public AscentGame(GameSession session)
+    public AscentGame(GameSession session) => Setup(session);
+
+    /// <summary>
+    /// A window for a session still being built on a worker: SDL starts and the window opens (in Game's own
+    /// constructor) while the scene is made, and only then is the session waited for. Throws
+    /// <see cref="SessionCannotStartException"/> when the session could not start.
+    /// </summary>
+    public AscentGame(Task<GameSession> starting) => Setup(starting.GetAwaiter().GetResult());
+
+    private void Setup(GameSession session)
     {
         StartupTrace.Mark("SDL started");
         _session = session;
@@ -220,8 +235,12 @@ public sealed class AscentGame : Game
             if (_session.IsFinished) _finishing = true;
         }
         base.Update(gameTime);
+        _stepsSincePicture += steps;
         if (!_finishing && !_needsRedraw && !_session.Engine.IsDirty)
         {
+            // Updates that changed nothing on screen: no picture for them.
+            if (_stepsSincePicture > 0) _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: false);
+            _stepsSincePicture = 0;
             SuppressDraw();
             _scheduler.WaitForNextStep();
         }
@@ -243,7 +262,10 @@ public sealed class AscentGame : Game
     {
         var engine = _session.Engine;
         if (_framesDrawn == 0) StartupTrace.Mark("first update");
-        if (_box.Scale != _glyphsWarmedAt && _fonts != null)
+        // While the window is being dragged to new sizes, the glyphs of each passing size come as they are drawn;
+        // the whole tree is warmed once the size has held for a moment (or for a new scene).
+        bool settled = _glyphsWarmedAt < 0 || _session.Frame - _relayoutFrame >= WarmAfterResizeFrames;
+        if (_box.Scale != _glyphsWarmedAt && _fonts != null && settled)
         {
             // Texts come at the canvas scale's pixel sizes: a new scale means new glyphs.
             _glyphsWarmedAt = _box.Scale;
@@ -257,13 +279,14 @@ public sealed class AscentGame : Game
         _needsRedraw = _redrawsAfterResize > 0;
         if (_redrawsAfterResize > 0) _redrawsAfterResize--;
         _framesDrawn++;
-        _pictures?.Drawn(_session.Frame);
+        _pictures?.Turn(_session.Frame, _stepsSincePicture, drawn: true);
+        _stepsSincePicture = 0;
 
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, scale {_box.Scale:0.###})");
+            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, {(_box.Landscape ? "landscape" : "portrait")}, scale {_box.Scale:0.###})");
         }
         if (_finishing)
         {
@@ -418,6 +441,7 @@ public sealed class AscentGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var was = _box;
         _box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        _relayoutFrame = _session.Frame;
         // The canvas takes the window's shape within this frame: a wide window lays the screens out for it.
         _session.Engine.SetScreen(_box.Shape);
         if (was.Landscape != _box.Landscape) Log.Info($"layout: {_box.Shape}");

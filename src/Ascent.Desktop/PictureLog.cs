@@ -4,9 +4,11 @@ using Ascent.Platform;
 namespace Ascent.Desktop;
 
 /// <summary>
-/// A line per picture the window draws (the update it shows and the milliseconds since the window opened), into
-/// the file that <c>ASCENT_PICTURE_LOG</c> names. The window draws only when something changed, so this is the
-/// window's own count of distinct pictures: the window tests read it to see a walk drawn at 60 pictures a second.
+/// A line per turn of the window's loop that ran updates, into the file that <c>ASCENT_PICTURE_LOG</c> names: the
+/// last update, the milliseconds since the window opened, how many updates the turn ran (more than one when it
+/// caught up after a late turn) and whether it drew a picture (1) or had nothing new to show (0). The window draws
+/// only when something changed, so the drawn lines are its distinct pictures: the window tests read them to see a
+/// walk drawn at 60 pictures a second, with no update of the walk left without a picture.
 /// </summary>
 internal sealed class PictureLog : IDisposable
 {
@@ -32,7 +34,8 @@ internal sealed class PictureLog : IDisposable
         }
     }
 
-    public void Drawn(long frame) => _writer.WriteLine($"{frame} {_clock.Elapsed.TotalMilliseconds:0.0}");
+    public void Turn(long frame, int updates, bool drawn) =>
+        _writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{frame} {_clock.Elapsed.TotalMilliseconds:0.0} {updates} {(drawn ? 1 : 0)}"));
 
     public void Dispose() => _writer.Dispose();
 }

@@ -61,42 +61,50 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-
-        using var session = GameSession.Start(options, windowed: true, out var error);
-        if (session == null)
-        {
-            Console.Error.WriteLine(error);
-            return ExitCannotStart;
-        }
+        // Music and server requests wait until the first frame is on screen (the window opens the gate then).
+        StartupGate.Hold();
+        // The session (data folder, log, content, the first scene) is built on a worker while this thread starts
+        // SDL and opens the window; the two meet in the window's constructor.
+        var starting = Task.Run(() => GameSession.Start(options, windowed: true, out var error) ?? throw new SessionCannotStartException(error ?? "the game cannot start"));
         // Without any display SDL quietly opens an invisible window that never ends; say so instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
         {
-            Console.Error.WriteLine("cannot open the game window: there is no display (DISPLAY is not set). Try --headless, or run under Xvfb.");
+            // What stops the session from starting is said first, as it always was.
+            if (Started(starting, out var problem) is { } unused) unused.Dispose();
+            StartupGate.Release();
+            Console.Error.WriteLine(problem ?? "cannot open the game window: there is no display (DISPLAY is not set). Try --headless, or run under Xvfb.");
             return ExitCannotStart;
         }
         AscentGame? game = null;
-        // Music and server requests wait until the first frame is on screen (the window opens the gate then).
-        StartupGate.Hold();
+        int? cannotStart = null;
         try
         {
-            game = new AscentGame(session);
+            game = new AscentGame(starting);
             StartupTrace.Mark("window object made");
             // A display that is named but cannot be reached leaves SDL on a driver that shows nothing.
             if (WindowIcon.VideoDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
             {
                 Console.Error.WriteLine($"cannot open the game window: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached. Try --headless, or run under Xvfb.");
-                return ExitCannotStart;
+                cannotStart = ExitCannotStart;
             }
-            game.Run();
+            else
+            {
+                game.Run();
+            }
+        }
+        catch (SessionCannotStartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            cannotStart = ExitCannotStart;
         }
         catch (Exception e) when (game == null || game.FramesDrawn == 0)
         {
             // No display, no OpenGL: the window cannot open, and the reason is the one thing worth saying.
             Log.Error($"the window cannot open: {e.GetType().Name}: {e.Message}");
             Console.Error.WriteLine($"cannot open the game window: {e.Message} (try --headless, or run under Xvfb)");
-            return ExitCannotStart;
+            cannotStart = ExitCannotStart;
         }
         finally
         {
@@ -104,6 +112,23 @@ public static class Program
             game?.Dispose();
             DesktopServices.StopAudio();
         }
+        using var session = Started(starting, out _);
+        if (cannotStart != null || session == null) return cannotStart ?? ExitCannotStart;
         return session.Finish() ? ExitOk : Ascent.Hosting.HeadlessHost.ExitDumpFailed;
+    }
+
+    /// <summary>The session once built, or null with why it could not start.</summary>
+    private static GameSession? Started(Task<GameSession> starting, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return starting.GetAwaiter().GetResult();
+        }
+        catch (SessionCannotStartException e)
+        {
+            problem = e.Message;
+            return null;
+        }
     }
 }

@@ -26,6 +26,31 @@ public sealed class ClientAgainstServerTests : ClientTestBase
         return messages;
     }
 
+    // What the player reads when the server will not log them in: a login it cannot verify, a database another
+    // writer holds. The game keeps no account from either.
+    [Theory]
+    [InlineData("unverified", "登录验证失败，请重新登录")]
+    [InlineData("busy", "服务器繁忙，请稍后再试")]
+    public async Task A_login_the_server_refuses_tells_the_player_why_and_keeps_no_account(string why, string message)
+    {
+        await using var s = await TestServer.StartAsync(configure: o =>
+        {
+            o.AllowUnverifiedLogins = why != "unverified";
+            o.BusyWait = TimeSpan.FromMilliseconds(200);
+        });
+        UseServer(s.BaseAddress);
+        using var outside = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + s.SqlitePath + ";Pooling=False");
+        if (why == "busy")
+        {
+            outside.Open();
+            using var hold = outside.CreateCommand();
+            hold.CommandText = "BEGIN IMMEDIATE";
+            hold.ExecuteNonQuery();
+        }
+        Assert.Equal(message, LoginAndWait("P1", "岚")[1]);
+        Assert.Equal("", G.openid);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(TestServer.Databases), MemberType = typeof(TestServer))]
     public async Task AppInit_sets_the_switches_the_server_gives(string database)

@@ -104,9 +104,10 @@ public sealed class LandscapeWindowTests(Xunit.Abstractions.ITestOutputHelper lo
     }
 
     /// <summary>The host on the wide screen, on floor 1 with the opening behind it (the hero at <paramref name="hero"/>).</summary>
-    private static Run Start(WideScreen screen, string[] args, (int X, int Y)? hero = null)
+    private static Run Start(WideScreen screen, string[] args, (int X, int Y)? hero = null, Action<string>? seed = null)
     {
         var tmp = new TempDir();
+        seed?.Invoke(tmp.File("data"));
         if (hero is var (hx, hy))
         {
             var store = new Ascent.Platform.Saves.SaveFileStore(tmp.File("data"));
@@ -212,26 +213,33 @@ public sealed class LandscapeWindowTests(Xunit.Abstractions.ITestOutputHelper lo
         var output = run.Finish();
         Assert.True(run.Host.ExitCode == 0, output);
         Assert.True(HeroCell(run)[1] >= 7, $"the hero only reached {string.Join(",", HeroCell(run))}\n{output}");
-        // Each line is a distinct picture (an unchanged frame is not drawn). The walk is the longest stretch of
-        // pictures at most three updates apart (a busy machine may run two updates in one turn of the loop and
-        // show one picture for both; a stall longer than that breaks the stretch).
-        var pictures = File.ReadAllLines(run.Pictures).Select(l => l.Split(' ')).Select(p => (Frame: long.Parse(p[0], CultureInfo.InvariantCulture), Ms: double.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
-        int bestStart = 0, bestLength = 1;
-        for (int i = 1, start = 0; i < pictures.Count; i++)
+        // A line per turn of the window's loop: its last update, the time, the updates it ran and whether it drew.
+        // The walk is the longest stretch of turns that all drew: an update of the walk with nothing new to show
+        // (the hero pausing a frame at each cell) would break it. A busy machine may run two updates in one late
+        // turn and show one picture for both; that is a catch-up, not a picture lost.
+        var turns = File.ReadAllLines(run.Pictures).Select(l => l.Split(' ')).Select(p => (
+            Frame: long.Parse(p[0], CultureInfo.InvariantCulture), Ms: double.Parse(p[1], CultureInfo.InvariantCulture),
+            Updates: int.Parse(p[2], CultureInfo.InvariantCulture), Drawn: p[3] == "1")).ToList();
+        int bestStart = 0, bestLength = 0;
+        for (int i = 0, start = 0; i < turns.Count; i++)
         {
-            if (pictures[i].Frame - pictures[i - 1].Frame > 3) start = i;
+            if (!turns[i].Drawn)
+            {
+                start = i + 1;
+                continue;
+            }
             if (i - start + 1 > bestLength) (bestStart, bestLength) = (start, i - start + 1);
         }
-        var first = pictures[bestStart];
-        var last = pictures[bestStart + bestLength - 1];
-        double seconds = (last.Ms - first.Ms) / 1000, updates = last.Frame - first.Frame;
-        var drawn = string.Join(" ", pictures.Select(p => p.Frame));
-        var figures = $"{bestLength} pictures for {updates} updates in {seconds:0.00} s: {bestLength / seconds:0.0} pictures and {updates / seconds:0.0} updates a second; pictures of updates {drawn}";
+        var walk = turns.Skip(bestStart).Take(bestLength).ToList();
+        double seconds = (walk[^1].Ms - walk[0].Ms) / 1000;
+        long updates = walk[^1].Frame - walk[0].Frame;
+        var figures = $"{walk.Count} pictures for {updates} updates in {seconds:0.00} s: {walk.Count / seconds:0.0} pictures and " +
+                      $"{updates / seconds:0.0} updates a second, {walk.Count(t => t.Updates > 1)} turns catching up; turns " +
+                      string.Join(" ", turns.Select(t => $"{t.Frame}{(t.Drawn ? "" : "-")}"));
         log.WriteLine(figures);
-        Assert.True(updates >= 120, $"the walk was drawn for too short a stretch: {figures}\n{output}");
-        // The updates keep real time, and nearly every one of them shows its own picture.
+        Assert.True(updates >= 120, $"the walk was drawn whole for too short a stretch: {figures}\n{output}");
+        // The updates keep real time, and every one of them is in a picture.
         Assert.InRange(updates / seconds, 57, 63);
-        Assert.True(bestLength / seconds >= 54, figures);
     }
 
     [SkippableFact]
@@ -242,13 +250,28 @@ public sealed class LandscapeWindowTests(Xunit.Abstractions.ITestOutputHelper lo
         using var run = Start(screen, ["--window", "1366x768", "--frames", "480"]);
         var window = run.Window;
         Thread.Sleep(1500);
-        int before = File.ReadAllLines(run.Pictures).Length;
+        int Pictures() => File.ReadAllLines(run.Pictures).Count(l => l.EndsWith(" 1", StringComparison.Ordinal));
+        int before = Pictures();
         X(screen.Display, "windowunmap", "--sync", window);
         X(screen.Display, "windowmap", "--sync", window);
         Thread.Sleep(800);
         var output = run.Finish();
         Assert.True(run.Host.ExitCode == 0, output);
         Assert.Contains("drawing it again", output);
-        Assert.True(File.ReadAllLines(run.Pictures).Length > before + 1, $"no picture after the window came back ({before} before)\n{output}");
+        Assert.True(Pictures() > before, $"no picture after the window came back ({before} before)\n{output}");
+    }
+
+    [SkippableTheory]
+    [InlineData(1600, 900, "1600x900")] // a wide window closed last time opens wide
+    [InlineData(5000, 3000, "1800x1080")] // larger than every screen: held to the screen, its shape kept
+    public void A_remembered_window_opens_in_the_landscape_layout_at_a_size_the_screen_holds(int w, int h, string expected)
+    {
+        SkipWithoutTools();
+        using var screen = new WideScreen(1920, 1080);
+        using var run = Start(screen, ["--frames", "60"],
+            seed: data => Ascent.Desktop.WindowMemory.Save(new Ascent.Platform.Saves.SaveFileStore(data), new Ascent.Persistence.WindowSetting(0, 0, w, h)));
+        var output = run.Finish();
+        Assert.True(run.Host.ExitCode == 0, output);
+        Assert.Contains($"window {expected}, landscape", output);
     }
 }

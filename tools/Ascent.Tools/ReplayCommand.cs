@@ -75,10 +75,10 @@ public sealed class ReplayCommand : IToolCommand
         if (dump != null && !result.DumpWritten) return 2;
         if (trail != null)
         {
-            // One line per floor: the cells the hero stood on there, in the order first reached (what a floor
-            // change must leave alone to keep the route).
+            // One line per floor: the cells the hero stood on there, in the order first reached, each with its
+            // frame (what a floor change must leave alone to keep the route, and where in the script it walks).
             File.WriteAllLines(trail, result.Trail.GroupBy(c => c.Floor).OrderBy(g => g.Key)
-                .Select(g => $"{g.Key}: " + string.Join(" ", g.Select(c => $"{c.X},{c.Y}"))));
+                .Select(g => $"{g.Key}: " + string.Join(" ", g.Select(c => $"{c.X},{c.Y}@{c.Frame}"))));
         }
         if (!quiet) Console.Write(result.Report());
         else Console.WriteLine(result.Summary());
@@ -95,8 +95,14 @@ public sealed class Replay
     public List<(Goal Goal, bool Met)> Goals { get; } = new();
     public List<Stats> Floors { get; } = new();
 
-    /// <summary>Every cell the hero stood on, once each, when the replay was asked to keep them.</summary>
-    public List<(int Floor, int X, int Y)> Trail { get; } = new();
+    /// <summary>
+    /// Per floor, what its items still held the last time the hero was there (hit points, attack, defence, holy
+    /// water), when the replay was asked to watch the board: at the end, what the route left behind.
+    /// </summary>
+    public Dictionary<int, Leftovers> Left { get; } = new();
+
+    /// <summary>Every cell the hero stood on, once each with the frame he first did, when the replay was asked to keep them.</summary>
+    public List<(int Floor, int X, int Y, long Frame)> Trail { get; } = new();
     /// <summary>The time the play took, from the first frame to the end (the start-up not counted).</summary>
     public TimeSpan Wall { get; init; }
 
@@ -118,7 +124,7 @@ public sealed class Replay
     /// end once more (the chart draws them). With <paramref name="dumpState"/> the game's state dump at the end (the
     /// same JSON as the game's own --dump-state) is written there.
     /// </summary>
-    public static Replay Run(RouteFile route, string? content, string? difficulty, string? dumpState = null, bool trail = false)
+    public static Replay Run(RouteFile route, string? content, string? difficulty, string? dumpState = null, bool trail = false, bool board = false)
     {
         difficulty ??= route.Difficulty ?? "classic";
         var watch = Stopwatch.StartNew();
@@ -137,7 +143,8 @@ public sealed class Replay
         {
             var floors = new List<Stats>();
             var seen = new HashSet<int>();
-            var cells = new List<(int, int, int)>();
+            var cells = new List<(int, int, int, long)>();
+            var left = new Dictionary<int, Leftovers>();
             var stood = new HashSet<(int, int, int)>();
             void Watch()
             {
@@ -148,11 +155,15 @@ public sealed class Replay
             var play = Stopwatch.StartNew();
             game.PlayScript(() =>
             {
-                if (game.Frame % 15 == 0) Watch();
+                if (game.Frame % 15 == 0)
+                {
+                    Watch();
+                    if (board && World.MapManager.HasInstance && game.Hero != null) left[World.MapManager.Instance.curFloorNum] = Leftovers.OnBoard();
+                }
                 if (trail && game.Hero is { } hero && World.MapManager.HasInstance)
                 {
                     var at = (World.MapManager.Instance.curFloorNum, hero.grid.x, hero.grid.y);
-                    if (stood.Add(at)) cells.Add(at);
+                    if (stood.Add(at)) cells.Add((at.Item1, at.Item2, at.Item3, game.Frame));
                 }
             });
             var played = play.Elapsed;
@@ -173,6 +184,7 @@ public sealed class Replay
             var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount - victoryLines, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
             replay.Trail.AddRange(cells);
+            foreach (var (floor, l) in left) replay.Left[floor] = l;
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;
         }
@@ -196,5 +208,23 @@ public sealed class Replay
         if (Goals.Count == 0) w.WriteLine($"  no goal in the header: {(GoalsMet ? "the hero ends alive" : "the hero was defeated")}");
         foreach (var (goal, met) in Goals) w.WriteLine($"  goal {goal.Text}: {(met ? "met" : "NOT MET")}");
         return w.ToString();
+    }
+}
+
+/// <summary>What the items of the floor on screen still hold.</summary>
+public sealed record Leftovers(int HP, int ATK, int DEF, int HolyWater)
+{
+    public static Leftovers OnBoard()
+    {
+        int hp = 0, atk = 0, def = 0, water = 0;
+        foreach (var o in (IEnumerable<GameObject>?)World.MapManager.Instance.Find("Items")?.Children ?? Array.Empty<GameObject>())
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Entities.Item>() is not { collided: false } item) continue;
+            hp += item.HP;
+            atk += item.ATK;
+            def += item.DEF;
+            if (item.ITEMID == Rules.ItemIds.HolyWater) water += item.NUM;
+        }
+        return new Leftovers(hp, atk, def, water);
     }
 }

@@ -76,7 +76,8 @@ public sealed class Database : IDisposable
             else await tx.CommitAsync(ct);
             return result;
         }
-        var deadline = DateTime.UtcNow + BusyWait;
+        // A monotonic clock: a change of the machine's time neither cuts the wait short nor stretches it.
+        long deadline = Environment.TickCount64 + (long)BusyWait.TotalMilliseconds;
         if (!await _sqliteWriters.WaitAsync(BusyWait, ct)) throw new DatabaseBusyException("the server's own writers are queued past the busy wait");
         try
         {
@@ -103,7 +104,7 @@ public sealed class Database : IDisposable
     }
 
     /// <summary>Takes the file's write lock, asking again every few milliseconds (awaited, not slept) until the deadline.</summary>
-    private static async Task BeginImmediateAsync(SqliteConnection c, DateTime deadline, CancellationToken ct)
+    private static async Task BeginImmediateAsync(SqliteConnection c, long deadline, CancellationToken ct)
     {
         // The statement goes to SQLite directly: the driver's own command would sleep through a busy answer.
         SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, 0);
@@ -114,9 +115,9 @@ public sealed class Database : IDisposable
             if (rc == SQLitePCL.raw.SQLITE_OK) return;
             if ((rc & 0xff) is not (SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED))
                 throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(c.Handle).utf8_to_string(), rc);
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) throw new DatabaseBusyException("another writer holds the SQLite file's lock");
-            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(pause, left.TotalMilliseconds)), ct);
+            long left = deadline - Environment.TickCount64;
+            if (left <= 0) throw new DatabaseBusyException("another writer holds the SQLite file's lock");
+            await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(pause, left)), ct);
             pause = Math.Min(pause * 2, 100);
         }
     }

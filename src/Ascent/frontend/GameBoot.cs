@@ -25,6 +25,7 @@ public static class GameBoot
         // The player's keys, from the settings file (a replay's comes from the recording's start files).
         Frontend.KeyBindings.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
         Frontend.KeyBindings.Current.ApplyTo(engine.Input);
+        Movement.AutoPickup.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
     }
 
     private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);

@@ -33,6 +33,7 @@ public static class ScreenCatalogue
         Start("start menu", "start", "StartMenu"),
         Start("difficulty", "difficulty", "SelectDifficult", Click("StartMenu/Buttons/Play")),
         Start("settings from the start menu", null, "Settings", Click("StartMenu/Buttons/Settings")),
+        Start("key bindings", null, "KeyBindings", Click("StartMenu/Buttons/Settings"), Click("Settings/Panel/Back/Keys")),
         Start("save slots to load", null, "Save", Click("StartMenu/Buttons/Load")),
         Start("recommended games", null, "RecGames", Click("StartMenu/Buttons/RecGames")),
         Start("hall of fame", null, "HallOfFame", Click("StartMenu/Buttons/Rank")),
@@ -59,7 +60,8 @@ public static class ScreenCatalogue
             shop.Show(25, "贪婪之神", null, null);
         })),
         Play("quick shop", null, "QuickShop", Do(e => Open(e, "Prefabs/UI/QuickShop"))),
-        Play("battle view", "battle", "Battle", Do(e => Open(e, BattleManager.BattleViewPath))),
+        // The slime behind the gate the warden opens, fought with the confirm key.
+        Play("battle view", "battle", "Battle", TapCell(5, 2), Press(Key.Enter), Wait(10)),
         Play("damage badges", "badges", "MonstersCost", Press(Key.M)),
         Play("gifts", null, "Gift", Do(e => Open(e, "Prefabs/UI/Gift"))),
         Play("defeat", "gameover", "GameOver", Do(e => Open(e, "Prefabs/UI/GameOver"))),

@@ -6,18 +6,21 @@ namespace Ascent.Frontend;
 /// <summary>One thing a player does to reach a screen: a key, a click on a widget, a wait, or a call into the game.</summary>
 public sealed record ShowcaseStep(ShowcaseStep.Kind Does, Key Key = Key.None, string Path = "", int Frames = 0, Action<Engine>? Call = null)
 {
-    public enum Kind { Press, Click, Wait, Call, AnswerStory }
+    public enum Kind { Press, Click, TapCell, Wait, Call, AnswerStory }
 
     public static ShowcaseStep Press(Key key) => new(Kind.Press, Key: key);
 
     /// <summary>A click on the centre of the widget at a path under the UI root (found when the step runs).</summary>
     public static ShowcaseStep Click(string path) => new(Kind.Click, Path: path);
 
+    /// <summary>A tap on a board cell, where the camera draws it.</summary>
+    public static ShowcaseStep TapCell(int x, int y) => new(Kind.TapCell, Frames: x * 100 + y);
+
     public static ShowcaseStep Wait(int frames) => new(Kind.Wait, Frames: frames);
 
     public static ShowcaseStep Do(Action<Engine> call) => new(Kind.Call, Call: call);
 
-    /// <summary>The confirm key, every few frames, while a story line is up (a new game's opening).</summary>
+    /// <summary>The confirm key, every few frames, while a story line or choice is up (a new game's opening: its first choice).</summary>
     public static ShowcaseStep AnswerStory() => new(Kind.AnswerStory);
 }
 
@@ -82,6 +85,12 @@ public sealed class ScreenShowcase : Component
                 input.QueuePointer(at, true);
                 input.QueuePointer(at, false);
                 break;
+            case ShowcaseStep.Kind.TapCell:
+                var cell = Core.Utils.GridToXY(new Core.GridCoord(step.Frames / 100, step.Frames % 100));
+                var tap = Engine.MainCamera.WorldToScreen(cell);
+                input.QueuePointer(tap, true);
+                input.QueuePointer(tap, false);
+                break;
             case ShowcaseStep.Kind.Wait:
                 _step++;
                 _waitUntil = _frame + step.Frames;
@@ -97,7 +106,7 @@ public sealed class ScreenShowcase : Component
                 }
                 break;
             case ShowcaseStep.Kind.AnswerStory:
-                if (_answered < 60 && Engine.FindAll<Screens.UISay>().Count > 0)
+                if (_answered < 60 && (Engine.FindAll<Screens.UISay>().Count > 0 || Engine.FindAll<Screens.UIStoryMenu>().Count > 0))
                 {
                     _answered++;
                     input.QueueKey(Key.Enter, true);

@@ -49,6 +49,7 @@ public sealed class UISetting : Component
         if (musicVolumeSlide != null) musicVolumeSlide.value = setting.musicVolume;
         if (soundVolumeSlide != null) soundVolumeSlide.value = setting.soundVolume;
         RefreshQQLogin(null);
+        ShowAutoPickup();
         GetAdBanner();
         RebuildKeyOrder(selectFirst: true);
     }
@@ -57,15 +58,22 @@ public sealed class UISetting : Component
     {
         if (_bannerButton == null && _banner is { ActiveSelf: true } && _banner.GetComponent<Button>() is { } button)
         {
-            // The banner became a button when its picture arrived: it joins the keys' order, just above the row
-            // of "back" (and the key bindings beside it).
+            // The banner became a button when its picture arrived: it joins the keys' order where it stands in the
+            // panel, before the first row below it.
             _bannerButton = button;
-            var backRow = quitButton?.GameObject.Parent;
-            int back = buttons.FindIndex(b => b != null && b.GameObject.Parent == backRow);
+            int back = buttons.FindIndex(b => b != null && RowOf(b.GameObject).SiblingIndex > _banner.SiblingIndex);
             buttons.Insert(back >= 0 ? back : buttons.Count, button);
             RebuildKeyOrder(selectFirst: false);
         }
         if (FrontKeys.BackPressed(this)) Close();
+    }
+
+    /// <summary>The panel's row a widget sits in (the panel's child above it).</summary>
+    private GameObject RowOf(GameObject widget)
+    {
+        var row = widget;
+        while (row.Parent != null && row.Parent != _banner?.Parent) row = row.Parent;
+        return row;
     }
 
     private void OnSwitchesChanged()
@@ -159,6 +167,20 @@ public sealed class UISetting : Component
         _banner = banner;
         var image = banner.GetComponent<Image>();
         if (image != null) SelfSDK.Instance.GetBanner(image, "setting");
+    }
+
+    /// <summary>Turns the auto pick-up on or off (kept in the settings file at once).</summary>
+    public void OnAutoPickupClick()
+    {
+        var store = SaveLoad.HasInstance ? SaveLoad.Instance.Store : new Platform.Saves.SaveFileStore(Engine.App.DataDir);
+        if (!AutoPickup.Set(!AutoPickup.Enabled, store)) UIManager.Instance?.ShowTips("设置无法保存，本次调整只在这次游戏中有效", 3);
+        ShowAutoPickup();
+    }
+
+    private void ShowAutoPickup()
+    {
+        var label = GameObject.Find("Panel/Options/AutoPickup/Text")?.GetComponent<Text>();
+        if (label != null) label.text = AutoPickup.Enabled ? "自动拾取：开（点击路线旁的道具一并拾取）" : "自动拾取：关";
     }
 
     /// <summary>The key bindings page, over this screen (which stays open under it).</summary>

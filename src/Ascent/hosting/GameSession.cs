@@ -132,7 +132,7 @@ public sealed class GameSession : IDisposable
         StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
         StartupTrace.Mark("game wired (pictures, sounds)");
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _unpackedRun = replay?.UnpackedDir };
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _windowed = windowed, _unpackedRun = replay?.UnpackedDir };
         var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
             : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
         if (route != null)
@@ -140,6 +140,11 @@ public sealed class GameSession : IDisposable
             // What the difficulty screen leaves for the play scene's start-up.
             Services.GlobalData.Instance.difficult = route.Difficulty;
             Log.Info($"{options.InputFile} is a route: a new {route.Difficulty} game in {scene}{(routeScratch != null ? ", in a data folder of its own" : "")}");
+        }
+        else if (replay?.Header.Start == RecordingHeader.NewGame)
+        {
+            // A new game begun in the play scene (a recorded route) had its difficulty chosen before its first frame.
+            Services.GlobalData.Instance.difficult = replay.Header.Difficulty == "easy" ? "easy" : "classic";
         }
         if (!engine.HasScene(scene))
         {
@@ -152,11 +157,14 @@ public sealed class GameSession : IDisposable
         // New games of a replay get the ids the recorded play gave them.
         if (replay != null) Services.HallOfFame.RunTracker.Of(engine).Seed = replay.Header.Seed;
         // The window records every play of a person; a scripted run only when asked to.
-        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty);
         engine.LoadSceneNow(scene);
         StartupTrace.Mark($"scene {scene} built");
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
-            engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>().Play(shown);
+        {
+            session._showcase = engine.CreateObject("Showcase").AddComponent<Frontend.ScreenShowcase>();
+            session._showcase.Play(shown);
+        }
         return session;
     }
 
@@ -164,7 +172,8 @@ public sealed class GameSession : IDisposable
     /// Starts the recording: the start files first (before the first scene can write a save), then the header.
     /// A recording that cannot be written is a warning: the game is played all the same.
     /// </summary>
-    private void BeginRecording(string scene)
+    /// <param name="newGameDifficulty">the difficulty of the new game a route starts, which its replay must start too</param>
+    private void BeginRecording(string scene, string? newGameDifficulty)
     {
         var dataDir = Engine.App.DataDir;
         StreamWriter? writer = null;
@@ -186,9 +195,9 @@ public sealed class GameSession : IDisposable
             writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
             var startFiles = RecordingStore.StartFilesOf(path);
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
-            var difficulty = RecordingStore.DifficultyToContinue(dataDir);
+            var difficulty = newGameDifficulty ?? RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
-                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
+                difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
             {
                 Seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
             };
@@ -221,6 +230,12 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            var shape = Engine.Screen;
+            if ((shape.WindowWidth, shape.WindowHeight) != _recordedWindow)
+            {
+                _recordedWindow = (shape.WindowWidth, shape.WindowHeight);
+                _recorder!.Window(frame, shape.WindowWidth, shape.WindowHeight);
+            }
             _recorder!.Capture(frame, Engine.Input);
         }
         catch (IOException e)
@@ -269,7 +284,9 @@ public sealed class GameSession : IDisposable
         long frame = Engine.Time.FrameCount + 1;
         if (_script != null)
         {
-            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers);
+            // A recording made in a window of another shape is played in the canvas it was made in; in the window
+            // itself the canvas follows the window that is really there.
+            _script.Apply(frame, Engine.Input, Engine.MainCamera, _answers, _windowed ? null : (w, h) => Engine.SetWindowSize(w, h));
             deltaSeconds = EngineTime.FixedStep;
         }
         if (_recorder != null) Record(frame);
@@ -279,7 +296,19 @@ public sealed class GameSession : IDisposable
         Engine.Frame(deltaSeconds);
         Engine.Input.EndFrame();
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
+        // --show without --frames: the run ends a moment after the screen is up (its picture is the last frame).
+        if (_showcase is { Done: true } && Options.Frames == null) Options.Frames = (int)Math.Min(int.MaxValue, Frame + ShowcaseTailFrames);
     }
+
+    private Frontend.ScreenShowcase? _showcase;
+
+    private bool _windowed;
+
+    /// <summary>The window size last written to the recording; the reference canvas is never written.</summary>
+    private (int, int) _recordedWindow = (Platform.UI.CanvasShape.Reference.WindowWidth, Platform.UI.CanvasShape.Reference.WindowHeight);
+
+    /// <summary>Frames drawn after a shown screen is up, for its last tweens and typed text to settle.</summary>
+    private const int ShowcaseTailFrames = 20;
 
     /// <summary>
     /// Ends the run: writes the state dump when one was asked for. Safe to call twice. False when the dump was

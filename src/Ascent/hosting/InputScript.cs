@@ -13,11 +13,13 @@ namespace Ascent.Hosting;
 /// "F press X Y" and "F release X Y" (the pointer goes down or up there), "F move X Y" (it moves, not pressed or
 /// released), "F paddown BUTTON" and "F padup BUTTON", "F stick X Y" (the left stick, y up), "F wheel N" and
 /// "F typed ESCAPED" (typed text with backspaces, see <see cref="EscapeTyped"/>), "F answer N ESCAPED" (the
-/// server's answer to the game's Nth request reached it on this frame) and "F close" (the window was asked to close).
+/// server's answer to the game's Nth request reached it on this frame), "F close" (the window was asked to close)
+/// and "F window W H" (the window was W × H pixels from this frame on: the canvas takes that shape, so canvas points
+/// mean what they meant when recorded).
 /// </summary>
 public sealed class InputScript
 {
-    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel, Answer, Close }
+    public enum Kind { Tap, TapCell, Down, Up, Text, Press, Release, Move, PadDown, PadUp, Stick, Wheel, Answer, Close, Window }
 
     public readonly record struct Event(long Frame, Kind Kind, float X, float Y, Key Key, string Text, int Line, PadButton Pad = default);
 
@@ -96,6 +98,15 @@ public sealed class InputScript
                     events.Add(new Event(frame, parts[1] == "paddown" ? Kind.PadDown : Kind.PadUp, 0, 0, Key.None, "", n, Enum.Parse<PadButton>(padName)));
                     break;
                 }
+                case "window":
+                {
+                    var wh = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww) ||
+                        !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int wh2) || ww < 1 || wh2 < 1 || ww > 65536 || wh2 > 65536)
+                        throw new FormatException($"{fileName}:{n}: window needs a width and a height in pixels (1 to 65536)");
+                    events.Add(new Event(frame, Kind.Window, ww, wh2, Key.None, "", n));
+                    break;
+                }
                 case "wheel":
                     if (!float.TryParse(rest.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float notches) || !float.IsFinite(notches))
                         throw new FormatException($"{fileName}:{n}: wheel needs a number of notches");
@@ -140,7 +151,7 @@ public sealed class InputScript
                     events.Add(new Event(frame, Kind.Text, 0, 0, Key.None, s, n));
                     break;
                 default:
-                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed, answer, close)");
+                    throw new FormatException($"{fileName}:{n}: unknown event '{parts[1]}' (tap, tapcell, down, up, text, press, release, move, paddown, padup, stick, wheel, typed, answer, close, window)");
             }
         }
         // Events of one frame keep their order in the file.
@@ -150,7 +161,7 @@ public sealed class InputScript
 
     /// <summary>Feeds the events of <paramref name="frame"/> into the input state, before that frame runs.</summary>
     /// <param name="answers">Where a server's recorded answers go (a replay); without it they are skipped.</param>
-    public void Apply(long frame, InputState input, Camera camera, Platform.Http.OutsideAnswers? answers = null)
+    public void Apply(long frame, InputState input, Camera camera, Platform.Http.OutsideAnswers? answers = null, Action<int, int>? window = null)
     {
         while (_next < _events.Count && _events[_next].Frame <= frame)
         {
@@ -159,6 +170,9 @@ public sealed class InputScript
             {
                 case Kind.Tap:
                     input.Tap(new Vector2(e.X, e.Y));
+                    break;
+                case Kind.Window:
+                    window?.Invoke((int)e.X, (int)e.Y);
                     break;
                 case Kind.TapCell:
                     var world = Utils.GridToXY(new Vector2(e.X, e.Y));

@@ -173,6 +173,13 @@ public sealed class PlayRecorder : IDisposable
         Line(frame, "answer", request.ToString(CultureInfo.InvariantCulture) + " " + InputScript.EscapeTyped(text));
     }
 
+    /// <summary>The window is <paramref name="width"/> × <paramref name="height"/> pixels from <paramref name="frame"/> on (its canvas follows it).</summary>
+    public void Window(long frame, int width, int height)
+    {
+        if (_closed) return;
+        Line(frame, "window", width.ToString(CultureInfo.InvariantCulture) + " " + height.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Puts what is written so far into the file.</summary>
     public void Flush()
     {

@@ -150,6 +150,9 @@ public class MoveableObject : Component
 
     public virtual void OnDestinationUnreachable() { }
 
+    /// <summary>The route as it will be walked (the hero may add side trips to it); the found one by default.</summary>
+    protected virtual Route AdjustRoute(Route route) => route;
+
     /// <summary>Turns to the direction-pad direction the hero remembers (the hero overrides it).</summary>
     protected virtual void FaceRememberedDirection() { }
 
@@ -175,7 +178,7 @@ public class MoveableObject : Component
                 return;
         }
         needStop = false;
-        session = route!.CreateCursor();
+        session = AdjustRoute(route!).CreateCursor();
         if (session.CurrentIndex == currentIndex)
         {
             if (StopsBeforeNextCell()) return;

@@ -56,6 +56,10 @@ public sealed class Player : MoveableObject
 
     public void SetControllerDirection(int d) => controllerDirection = d;
 
+    /// <summary>With the auto pick-up on, a tapped walk also takes the free items beside its way.</summary>
+    protected override Route AdjustRoute(Route route) =>
+        !useController && AutoPickup.Enabled && searchGrid is TilemapManager grid ? AutoPickup.Extend(route, grid) : route;
+
     public void OnMoveEnd()
     {
         if (!Exists) return;

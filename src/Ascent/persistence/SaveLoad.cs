@@ -121,9 +121,10 @@ public sealed class SaveLoad : Component
 
     /// <summary>
     /// Folds the live game (the hero, the bag, the notepad, the floor on screen, the story's variables) into the
-    /// record, in memory only. False, and nothing changed, when no floor is in play.
+    /// record, in memory only. False, and nothing changed, when no floor is in play. <paramref name="quiet"/> (the
+    /// undo history, at every step) leaves a floor's duplicate names for the saves to report.
     /// </summary>
-    internal bool FoldLiveGame(string saveName)
+    internal bool FoldLiveGame(string saveName, bool quiet = false)
     {
         if (!MapManager.HasInstance || MapManager.Instance.curMap == null) return false;
         save.isDebug = GameManager.DEBUG;
@@ -133,7 +134,7 @@ public sealed class SaveLoad : Component
         if (map.Player is { } hero) save.PlayerGrid = hero.grid;
         save.PlayerFloorNum = map.curFloorNum;
         save.PlayerMaxFloorNum = map.maxFloorNum;
-        if (map.curMap is { IsDestroyed: false } floor) SaveFloor(map.curFloorNum, floor);
+        if (map.curMap is { IsDestroyed: false } floor) SaveFloor(map.curFloorNum, floor, logDuplicates: !quiet);
         if (PlayerManager.HasInstance) save.PlayerAttr = PlayerManager.Instance.GetAttr();
         if (BagManager.HasInstance) save.Bag = BagManager.Instance.items;
         if (NotepadManager.HasInstance) save.NotepadActiveIndexes = NotepadManager.Instance.activeIndexes;
@@ -336,7 +337,10 @@ public sealed class SaveLoad : Component
     /// Captures one floor object's entities into the record (nothing is written to disk). The floor gets a new map
     /// every time and a map once stored is never changed, so the undo history shares them with the record.
     /// </summary>
-    public void SaveFloor(int floorNum, GameObject floorObject)
+    public void SaveFloor(int floorNum, GameObject floorObject) => SaveFloor(floorNum, floorObject, logDuplicates: true);
+
+    /// <summary>The same; the undo history folds the floor at every step and leaves the duplicate names to the saves to report.</summary>
+    private void SaveFloor(int floorNum, GameObject floorObject, bool logDuplicates)
     {
         var entries = new Dictionary<string, float[]>(StringComparer.Ordinal);
         foreach (var containerName in floorElements)
@@ -346,7 +350,7 @@ public sealed class SaveLoad : Component
             foreach (var child in container.Children)
             {
                 if (child.IsDestroyed) continue;
-                if (entries.ContainsKey(child.Name)) Log.Error("Floor_" + floorNum + " HAS DUPLICATE KEYS: " + child.Name);
+                if (logDuplicates && entries.ContainsKey(child.Name)) Log.Error("Floor_" + floorNum + " HAS DUPLICATE KEYS: " + child.Name);
                 var p = child.LocalPosition;
                 entries[child.Name] = new[] { p.X, p.Y, child.ActiveSelf ? 1f : 0f };
             }
@@ -354,7 +358,7 @@ public sealed class SaveLoad : Component
         save.Floors[floorNum] = entries;
     }
 
-    /// <summary>The same as <see cref="SaveFloor"/>.</summary>
+    /// <summary>The same as <see cref="SaveFloor(int, GameObject)"/>.</summary>
     public void SaveOneFloor(int floorNum, GameObject floorObject) => SaveFloor(floorNum, floorObject);
 
     /// <summary>

@@ -80,7 +80,7 @@ public sealed class UndoManager : Component
     {
         if (!SaveLoad.HasInstance) return null;
         var store = SaveLoad.Instance;
-        return store.FoldLiveGame(store.save.saveName) ? UndoRecord.Copy(store.save) : null;
+        return store.FoldLiveGame(store.save.saveName, quiet: true) ? UndoRecord.Copy(store.save) : null;
     }
 
     private void Remember()

@@ -290,25 +290,30 @@ public sealed class GameObject
     public T? GetComponent<T>() where T : class
     {
         var components = _components;
-        // Asked for several times a frame per widget: for a sealed type (most are) the exact type answers, which
-        // costs a compare where a cast to a type parameter goes through the runtime's cast helpers.
-        if (SealedType<T>.Is)
-        {
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.GetType() == typeof(T) && !c.IsDestroyedFlag) return System.Runtime.CompilerServices.Unsafe.As<T>(c);
-            }
-            return null;
-        }
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsDestroyedFlag) return t;
         return null;
     }
 
-    private static class SealedType<T>
+    /// <summary>
+    /// The lists themselves, for the interface's walks that run over every object: reading them through the
+    /// read-only interfaces costs a dispatch per child, and a cast to a type parameter per component.
+    /// </summary>
+    internal List<GameObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>The object's first live component of exactly type <typeparamref name="T"/> (a sealed type), found without a cast helper.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T? Exact<T>() where T : Component
     {
-        public static readonly bool Is = typeof(T).IsSealed;
+        var components = _components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.GetType() == typeof(T) && !c.IsDestroyedFlag) return (T)c;
+        }
+        return null;
     }
 
     public Component? GetComponent(Type type)

@@ -202,8 +202,8 @@ public sealed class HoverPreview : Component
         float half = rt.sizeDelta.X / 2;
         float lift = CellPixels() * 0.6f;
         float y = point.Y + lift;
-        if (y + rt.sizeDelta.Y > Canvas.ReferenceHeight) y = point.Y - lift - rt.sizeDelta.Y;
-        rt.anchoredPosition = new Vector2(Math.Clamp(point.X, half, Canvas.ReferenceWidth - half), y);
+        if (y + rt.sizeDelta.Y > Engine.Screen.Height) y = point.Y - lift - rt.sizeDelta.Y;
+        rt.anchoredPosition = new Vector2(Math.Clamp(point.X, half, Engine.Screen.Width - half), y);
         _tip.SetActive(true);
     }
 

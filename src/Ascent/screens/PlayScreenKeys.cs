@@ -20,6 +20,7 @@ public sealed class PlayScreenKeys : Component
         ("Fly", Frontend.BindAction.Fly), ("Damage", Frontend.BindAction.Damage), ("Shop", Frontend.BindAction.QuickShop),
         ("Gift", Frontend.BindAction.Gift), ("Save", Frontend.BindAction.QuickSave), ("Load", Frontend.BindAction.QuickLoad),
         ("Menu", Frontend.BindAction.Menu), ("Help", Frontend.BindAction.KeyHelp), ("Undo", Frontend.BindAction.Undo),
+        ("Redo", Frontend.BindAction.Redo),
     };
 
     protected internal override void Awake()
@@ -68,19 +69,19 @@ public sealed class PlayScreenKeys : Component
         if (main == null || !main.Exists || !Free) return;
         var input = Engine.Input;
         var keys = Frontend.KeyBindings.Current;
-        bool Hit(Frontend.BindAction action, PadButton? pad = null) => keys.Pressed(input, action) || (pad is { } b && input.GetPadDown(b));
-        // The keys are the player's (the key bindings page); the pad's buttons stay as they are.
+        bool Hit(Frontend.BindAction action) => keys.Pressed(input, action);
+        // The keys and the pad's buttons are the player's (the key bindings page).
         if (Hit(Frontend.BindAction.Undo)) main.Undo();
         else if (Hit(Frontend.BindAction.Redo)) main.Redo();
-        else if (Hit(Frontend.BindAction.QuickSave, PadButton.LeftShoulder)) main.FastSave();
-        else if (Hit(Frontend.BindAction.QuickLoad, PadButton.RightShoulder)) main.FastLoad();
-        else if (Hit(Frontend.BindAction.Handbook, PadButton.X)) main.OnBagItemClick(10011);
-        else if (Hit(Frontend.BindAction.Fly, PadButton.Y)) main.Fly();
-        else if (Hit(Frontend.BindAction.Notepad, PadButton.Back)) main.OnBagItemClick(10012);
+        else if (Hit(Frontend.BindAction.QuickSave)) main.FastSave();
+        else if (Hit(Frontend.BindAction.QuickLoad)) main.FastLoad();
+        else if (Hit(Frontend.BindAction.Handbook)) main.OnBagItemClick(10011);
+        else if (Hit(Frontend.BindAction.Fly)) main.Fly();
+        else if (Hit(Frontend.BindAction.Notepad)) main.OnBagItemClick(10012);
         else if (Hit(Frontend.BindAction.QuickShop)) main.QuickShop();
         else if (Hit(Frontend.BindAction.Damage)) main.ShowMonsterCost();
         else if (Hit(Frontend.BindAction.Gift)) main.Gift();
-        else if (Hit(Frontend.BindAction.Menu, PadButton.Start)) main.Menu();
+        else if (Hit(Frontend.BindAction.Menu)) main.Menu();
         else if (Hit(Frontend.BindAction.KeyHelp)) main.KeyHelp();
         // The pad steps through the bag's owned items with the triggers; A uses the one in focus.
         else if (input.GetPadDown(PadButton.RightTrigger)) StepThroughBag(main, +1);

@@ -40,7 +40,18 @@ internal static class PlayScreenLinks
                    D(BindAction.Notepad) + "　记事本　　" + D(BindAction.QuickShop) + "　快捷商店\n" +
                    D(BindAction.Damage) + "　显伤　　" + D(BindAction.Gift) + "　精灵的眷顾\n" +
                    D(BindAction.Menu) + "　菜单　　1–9　背包道具\n" +
-                   "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\nLB　快速存档　　RB　快速读档\nX　怪物手册　　Y　飞行器\nBack　记事本　　Start　菜单\nLT / RT　选择道具　　A　使用";
+                   "<color=#fff0a0>手柄</color>\n十字键 / 摇杆　行走\n" + PadLines(k) + "LT / RT　选择道具　　A　使用";
         }
+    }
+
+    /// <summary>The play screen's acts that have a pad button, two to a line ("LB　快速存档　　RB　快速读档").</summary>
+    private static string PadLines(KeyBindings k)
+    {
+        var pads = KeyBindings.Actions.Where(a => a.PadBindable && k.PadOf(a.Action) != null)
+            .Select(a => KeyBindings.PadName(k.PadOf(a.Action)!.Value) + "　" + a.Label).ToList();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < pads.Count; i += 2)
+            sb.Append(pads[i]).Append(i + 1 < pads.Count ? "　　" + pads[i + 1] : "").Append('\n');
+        return sb.ToString();
     }
 }

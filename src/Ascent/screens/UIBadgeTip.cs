@@ -74,9 +74,9 @@ public sealed class UIBadgeTip : Component
         var plate = RectTransform.Of(monster.monsterCost!.bg!).CanvasRect;
         var rt = RectTransform.Of(_tip);
         float half = rt.sizeDelta.X / 2;
-        float x = Math.Clamp(plate.Center.X, half, Canvas.ReferenceWidth - half);
+        float x = Math.Clamp(plate.Center.X, half, Engine.Screen.Width - half);
         float y = plate.YMax + 8;
-        if (y + rt.sizeDelta.Y > Canvas.ReferenceHeight) y = plate.Y - 8 - rt.sizeDelta.Y;
+        if (y + rt.sizeDelta.Y > Engine.Screen.Height) y = plate.Y - 8 - rt.sizeDelta.Y;
         rt.anchoredPosition = new Vector2(x, y);
         _tip.SetActive(true);
     }

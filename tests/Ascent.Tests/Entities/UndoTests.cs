@@ -253,4 +253,22 @@ public class UndoTests : EntityFloorBase
         Assert.Equal(70, Hero.HP);
         Assert.Contains(UndoManager.NothingToRedoTip, Tips);
     }
+
+    [Fact]
+    public void In_a_wide_window_the_side_panel_s_undo_and_redo_buttons_step_back_and_forward()
+    {
+        engine.SetWindowSize(1920, 1080);
+        Step(2);
+        SetUp("pick-up");
+        var before = Now;
+        Play("pick-up");
+        var after = Now;
+        Ascent.Platform.UI.UiTestDriver.Click(engine, "Main/StatusBand/History/Undo");
+        Step();
+        AssertSameGame(before, Now, "the undo button");
+        Ascent.Platform.UI.UiTestDriver.Click(engine, "Main/StatusBand/History/Redo");
+        Step();
+        AssertSameGame(after, Now, "the redo button");
+        engine.SetScreen(Ascent.Platform.UI.CanvasShape.Reference);
+    }
 }

@@ -11,6 +11,7 @@ public class KeyBindingsTests : FrontendTestBase
 {
     public override void Dispose()
     {
+        Ascent.Movement.AutoPickup.Set(false, new SaveFileStore(engine.App.DataDir));
         KeyBindings.Use(KeyBindings.Defaults());
         base.Dispose();
     }
@@ -105,6 +106,9 @@ public class KeyBindingsTests : FrontendTestBase
         { "Fly=Nope", "is not a key that can be bound" },
         { "Fly=D3", "is not a key that can be bound" },
         { "Fly=H", "「H」已用于「飞行器」" },
+        { "Fly=F|Nope", "is not a pad button" },
+        { "Fly=F|A", "「A」不能绑定" },
+        { "Fly=F|LeftShoulder", "「LB」已用于「飞行器」" },
         // Every action of the play screen on one key.
         { string.Join(";", KeyBindings.Actions.Select(a => a.Action + "=Q")), "已用于" },
     };
@@ -120,5 +124,64 @@ public class KeyBindingsTests : FrontendTestBase
         Assert.Contains(logged, l => l.StartsWith("the key bindings in SettingSave cannot be used") && l.Contains(reason));
         // The rest of the file is untouched.
         Assert.Equal(0.3f, store.Read("musicVolume", 0f, SettingsFile));
+    }
+
+    [Fact]
+    public void The_auto_pick_up_is_off_until_turned_on_in_the_settings_and_stays_on_after_a_restart()
+    {
+        Open("StartScene");
+        Click("StartMenu/Buttons/Settings");
+        Step();
+        var button = Screen<UISetting>().GameObject.Name + "/Panel/Options/AutoPickup";
+        Assert.Equal("自动拾取：关", Label(button + "/Text"));
+        Click(button);
+        Step();
+        Assert.StartsWith("自动拾取：开", Label(button + "/Text"));
+        Press(Key.Escape);
+        GameBoot.Configure(engine);
+        Assert.True(Ascent.Movement.AutoPickup.Enabled);
+    }
+
+    private void PressPad(PadButton button)
+    {
+        engine.Input.SetPad(button, true);
+        Step();
+        engine.Input.SetPad(button, false);
+        Step(3);
+    }
+
+    [Fact]
+    public void A_pad_button_freed_with_Delete_goes_to_another_act_by_the_pad_and_a_taken_one_is_refused()
+    {
+        OpenPage();
+        Press(Key.Down, (int)BindAction.Fly);
+        Press(Key.Right, 2);
+        Assert.EndsWith("Content/Fly/Pad", Focus);
+        Press(Key.Enter);
+        Press(Key.Delete);
+        Assert.Equal("「飞行器」的这个按键已清除", PageStatus);
+        Assert.Null(KeyBindings.Current.PadOf(BindAction.Fly));
+        Step(3);
+
+        // Up the pad column with the pad's own d-pad, to the undo's empty pad button; A chooses it, Y binds.
+        for (int i = 0; i < BindAction.Fly - BindAction.Undo; i++) PressPad(PadButton.DPadUp);
+        Assert.EndsWith("Content/Undo/Pad", Focus);
+        PressPad(PadButton.A);
+        Assert.True(Screen<UIKeyBindings>().IsWaiting);
+        PressPad(PadButton.Y);
+        Assert.Equal("「撤销」已改为 Y", PageStatus);
+        PressPad(PadButton.DPadDown);
+        PressPad(PadButton.A);
+        PressPad(PadButton.LeftShoulder);
+        Assert.Contains("「LB」已用于「快速存档」，未更改", PageStatus);
+        Assert.Null(KeyBindings.Current.PadOf(BindAction.Redo));
+
+        // On the play screen Y now undoes (nothing yet) and no longer opens the flyer.
+        Open("MainScene");
+        Step(10);
+        PressPad(PadButton.Y);
+        Assert.Contains(Ascent.Persistence.UndoManager.NothingToUndoTip, Tips);
+        Assert.Empty(UiRoot.GetComponentsInChildren<Ascent.Screens.UIFly>());
+        Assert.Contains("Y　撤销", PlayScreenLinks.KeyHelp);
     }
 }

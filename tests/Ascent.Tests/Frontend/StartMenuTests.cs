@@ -240,7 +240,7 @@ public class StartMenuTests : FrontendTestBase
 
     [Theory]
     [InlineData(false, "AdBanner", "startMenu", 6, "Privacy")]
-    [InlineData(true, "Panel/AdBanner", "setting", 3, "Keys")]
+    [InlineData(true, "Panel/AdBanner", "setting", 3, "AutoPickup")]
     public void The_servers_banner_fades_in_joins_the_keys_order_and_opens_its_link(bool inSettings, string path, string from, int downs, string after)
     {
         ServeOneBanner();

@@ -155,3 +155,39 @@ public class LandscapePlayTests : PlayScreenTestBase
         Assert.Equal(0, Log.ErrorCount);
     }
 }
+
+/// <summary>The status band's frame: its texts and pictures stay inside the band's nine-slice border, in either layout.</summary>
+public class StatusBandTests : PlayScreenTestBase
+{
+    public override void Dispose()
+    {
+        engine.SetScreen(CanvasShape.Reference);
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void Every_row_of_the_status_band_sits_inside_its_frame(int w, int h)
+    {
+        engine.SetWindowSize(w, h);
+        Own((10046, 1), (10051, 1));
+        Canvas.ForceUpdateCanvases(engine);
+        var band = UiQuery.Find(engine, "Main/StatusBand")!;
+        var image = band.GetComponent<Image>()!;
+        var border = image.sprite!.Border;
+        var outer = UiTree.CanvasRectOf(band);
+        var inner = new RectF(outer.X + border.Left * Canvas.PixelScale, outer.Y + border.Bottom * Canvas.PixelScale,
+            outer.Width - (border.Left + border.Right) * Canvas.PixelScale, outer.Height - (border.Top + border.Bottom) * Canvas.PixelScale);
+        // The floor label is the band's title, drawn over its top edge on purpose.
+        foreach (var g in band.GetComponentsInChildren<Graphic>().Where(g => g.GameObject != band && !g.GameObject.Path.Contains("/Floor")))
+        {
+            var r = UiTree.CanvasRectOf(g.GameObject);
+            // A row folded away in this layout (scaled to nothing) is not drawn.
+            if (r.Width <= 0 && r.Height <= 0) continue;
+            Assert.True(r.X >= inner.X - 0.5f && r.Y >= inner.Y - 0.5f && r.XMax <= inner.XMax + 0.5f && r.YMax <= inner.YMax + 0.5f,
+                $"{g.GameObject.Path} {r} leaves the frame {inner} at {w}x{h}");
+        }
+    }
+}

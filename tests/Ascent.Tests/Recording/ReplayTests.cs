@@ -131,6 +131,24 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_close_asks_on_the_board_is_taken_back_by_its_answer_and_a_second_close_while_asking_leaves()
+    {
+        var script = File_("close.txt");
+        // Close, take it back (Escape answers the question, so the in-game menu stays shut), close again and again.
+        File.WriteAllText(script, "30 close\n60 down Escape\n61 up Escape\n90 close\n120 close\n");
+        var first = File_("first.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--scene", "MainScene", "--input", script,
+            "--frames", "100", "--dump-state", first));
+        var asked = Dump(first);
+        Assert.Contains("ConfirmBox", asked["screens"]!.AsArray().Select(n => (string?)n));
+        Assert.DoesNotContain("Menu", asked["screens"]!.AsArray().Select(n => (string?)n));
+        var last = File_("last.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data2"), "--scene", "MainScene", "--input", script,
+            "--frames", "600", "--dump-state", last));
+        Assert.Equal(120, (long)Dump(last)["frame"]!);
+    }
+
+    [Fact]
     public void A_recording_named_bare_is_found_among_the_player_s_recordings()
     {
         var home = File_("home");
@@ -304,5 +322,68 @@ public class ReplayTests : IDisposable
         Assert.Equal(9, kept.Count);
         Assert.Equal("play-20260101-000003.txt", kept[0]);
         Assert.Equal(9, Directory.GetFiles(folder, "*.start.zip").Length);
+    }
+}
+
+/// <summary>A play in a wide window is recorded with the window's shape, and replays in the canvas it was played in.</summary>
+public class WideRecordingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ascent-wide-replay-" + Guid.NewGuid().ToString("N"));
+
+    public WideRecordingTests()
+    {
+        Log.ToConsole = false;
+        Directory.CreateDirectory(_dir);
+        Ascent.Core.EventManager.Instance.CleanUp();
+    }
+
+    public void Dispose()
+    {
+        Ascent.Core.EventManager.Instance.CleanUp();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static int Run(params string[] args) => HeadlessHost.Run(LaunchOptions.Parse(args, out var error) ?? throw new ArgumentException(error));
+
+    /// <summary>Where the menu button of the play screen is in a wide window, as a pointer point (y down), from the game's own layout.</summary>
+    private static System.Numerics.Vector2 MenuButtonInAWideWindow()
+    {
+        var engine = new Engine(new ContentPaths(TestPaths.ContentDir));
+        try
+        {
+            GameBoot.Configure(engine);
+            engine.SetWindowSize(1920, 1080);
+            engine.LoadSceneNow("MainScene");
+            engine.Frame(EngineTime.FixedStep);
+            Platform.UI.Canvas.ForceUpdateCanvases(engine);
+            var c = Platform.UI.UiTree.CanvasRectOf(Platform.UI.UiQuery.Find(engine, "Main/Tools/Right/Menu")!).Center;
+            return new System.Numerics.Vector2(c.X, engine.Screen.Height - c.Y);
+        }
+        finally
+        {
+            engine.Shutdown();
+            Ascent.Core.EventManager.Instance.CleanUp();
+        }
+    }
+
+    [Fact]
+    public void The_window_s_shape_goes_into_the_recording_and_the_replay_plays_in_it()
+    {
+        var menu = MenuButtonInAWideWindow();
+        var script = Path.Combine(_dir, "wide.txt");
+        // The window turns wide on the first frame; the warden's scene is answered, then the menu button of the
+        // wide layout is clicked where that layout has it (in the tall one the same point is on the board).
+        File.WriteAllText(script, "1 window 1920 1080\n30 down Right\n31 up Right\n" +
+            string.Concat(Enumerable.Range(0, 40).Select(i => $"{50 + 8 * i} down Enter\n{51 + 8 * i} up Enter\n")) +
+            $"500 tap {menu.X:0} {menu.Y:0}\n");
+        var recording = Path.Combine(_dir, "rec.txt");
+        var played = Path.Combine(_dir, "played.json");
+        var replayed = Path.Combine(_dir, "replayed.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", Path.Combine(_dir, "data"), "--scene", "MainScene",
+            "--input", script, "--frames", "600", "--record", recording, "--dump-state", played));
+        Assert.Contains("1 window 1920 1080", File.ReadAllText(recording));
+        Assert.Equal(0, Run("--headless", "--replay", recording, "--dump-state", replayed));
+        foreach (var file in new[] { played, replayed })
+            Assert.Contains("Menu", System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["screens"]!.AsArray().Select(n => (string)n!));
     }
 }

@@ -145,6 +145,45 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void A_search_bombs_the_knight_it_cannot_fight_to_reach_the_stairs()
+    {
+        var first = Path.Combine(_root, "first.txt");
+        var solve = Tools("solve", "--to-floor", "2", "--workers", "2", "--beam", "4", "--content", _content, "--out", first);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        // Floor 2 again: the only way to the stairs up is the cell a dragon knight holds, far too strong for the
+        // new hero; a bomb lies in the open hall.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_2.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              0000000000.
+              0000000000.
+              0000000000.
+              0000000000.
+              0000000000.
+            Monsters:
+              - { name: Knight, template: Prefabs/Monsters/m20037, cell: [10, 4] }
+            Items:
+              - { name: Bomb, template: Prefabs/Items/i10023, cell: [2, 8] }
+            Stairs:
+              - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [6, 10], fields: { Stairs: { toFloorNum: 1, toGrid: [6, 9] } } }
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [10, 0], fields: { Stairs: { toFloorNum: 3, toGrid: [1, 10] } } }
+            """);
+        var whole = Path.Combine(_root, "whole.txt");
+        solve = Tools("solve", "--from", first, "--to-floor", "3", "--workers", "2", "--beam", "4", "--max-depth", "12", "--content", _content, "--out", whole);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        Assert.Contains("# use 炸弹 (10023) from (10, 5), answers 0", File.ReadAllLines(whole));
+        var replay = Tools("replay", whole, "--content", _content);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("ends in MainScene on floor 3", replay.Stdout);
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.

@@ -180,8 +180,20 @@ public static class Board
             foreach (var (cell, _) in spots)
                 acts.Add(new Act(ActKind.Use, cell.Item1, cell.Item2, asks ? ok : Array.Empty<int>(), id.ToString(CultureInfo.InvariantCulture)));
         }
+        // The bomb takes every monster beside the hero but the bosses: from the nearest cells with the most of them
+        // around (one bomb between two is the floor's bargain).
+        if (bag.GetItem(ItemIds.Bomb) > 0)
+        {
+            var spots = region.Select(kv => (Cell: kv.Key, Far: kv.Value, Near: Sides.Count(d => Bombable(grid, kv.Key.Item1 + d.dx, kv.Key.Item2 + d.dy))))
+                .Where(s => s.Near > 0).OrderByDescending(s => s.Near).ThenBy(s => s.Far).Take(2);
+            foreach (var s in spots)
+                acts.Add(new Act(ActKind.Use, s.Cell.Item1, s.Cell.Item2, ok, ItemIds.Bomb.ToString(CultureInfo.InvariantCulture)));
+        }
         if (bag.GetItem(ItemIds.Flyer) > 0) Flights(here, region, acts);
     }
+
+    private static bool Bombable(TilemapManager grid, int x, int y) =>
+        Inside(x, y) && grid.GetGameTile(new GridCoord(x, y))?.entity?.GetComponent<Monster>() is { } m && !BattleManager.BombProof.Contains(m.monsterId);
 
     private static bool Opens(TilemapManager grid, Dictionary<(int, int), int> region, int x, int y, TileTerrian terrain)
     {

@@ -52,7 +52,7 @@ public sealed class SponsorScreen : Component
     {
         if (!_playing || _closed) return;
         var input = Engine.Input;
-        if (input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B))
+        if (input.CancelReleased)
         {
             Close();
             return;

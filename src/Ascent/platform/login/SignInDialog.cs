@@ -48,7 +48,7 @@ public sealed class SignInDialog : Component
         if (_answer == null) return;
         var input = Engine.Input;
         bool editing = nicknameField is { isFocused: true };
-        if (!editing && (input.GetKeyUp(Key.Escape) || input.GetPadUp(PadButton.B))) Cancel();
+        if (!editing && input.CancelReleased) Cancel();
     }
 
     public void Ok()

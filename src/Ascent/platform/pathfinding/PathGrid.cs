@@ -227,6 +227,23 @@ public class PathGrid : Component
 
     protected internal override void Update() => ProcessPending();
 
+    /// <summary>
+    /// A route along cells the caller chose (a found route with side trips, say): null unless every cell is on the
+    /// grid and walkable and each follows the one before by one straight step. Cells may repeat.
+    /// </summary>
+    public Route? RouteAlong(IReadOnlyList<CellIndex> cells, float cost)
+    {
+        if (!IsReady || cells.Count == 0) return null;
+        var nodes = new IRouteNode[cells.Count];
+        for (int i = 0; i < cells.Count; i++)
+        {
+            if (GetNode(cells[i]) is not { IsWalkable: true } node) return null;
+            if (i > 0 && Math.Abs(cells[i].X - cells[i - 1].X) + Math.Abs(cells[i].Y - cells[i - 1].Y) != 1) return null;
+            nodes[i] = node;
+        }
+        return new Route(this, nodes, cost);
+    }
+
     /// <summary>Finds a route at once. The route is non-null exactly for PathFound and SameStartEnd.</summary>
     public RouteStatus FindRoute(CellIndex start, CellIndex target, out Route? route,
         DiagonalMode diagonal = DiagonalMode.UseGridSetting)

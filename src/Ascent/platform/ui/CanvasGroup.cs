@@ -33,7 +33,7 @@ public sealed class CanvasGroup : Component
     {
         for (var cur = o; cur != null; cur = cur.Parent)
         {
-            var g = cur.GetComponent<CanvasGroup>();
+            var g = cur.Exact<CanvasGroup>();
             if (g == null || !g.Enabled) continue;
             if (!g.interactable) return false;
             if (g.ignoreParentGroups) return true;

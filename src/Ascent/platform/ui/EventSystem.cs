@@ -34,6 +34,13 @@ public sealed class EventSystem : IEngineSystem
     private long _laidOutAt = -1;
     private long _collectedAt = -1;
 
+    // The widgets' looks are a function of the interface, the pointer's events, the submit key and time: while
+    // none of those moved and nothing is fading, they are as they were and are not worked out again.
+    private long _visualsAt = -1;
+    private bool _sentEvents;
+    private bool _submitWas;
+    private bool _fading;
+
     private EventSystem(Engine engine) => _engine = engine;
 
     /// <summary>The event system of an engine, made on first use.</summary>
@@ -139,7 +146,7 @@ public sealed class EventSystem : IEngineSystem
         ResetPointer();
         _hovered.Clear();
         _lastHit = null;
-        _laidOutAt = _collectedAt = -1;
+        _laidOutAt = _collectedAt = _visualsAt = -1;
     }
 
     public void Update(float deltaTime)
@@ -191,16 +198,23 @@ public sealed class EventSystem : IEngineSystem
         else SubmitHeld = false;
 
         double now = _engine.Time.Time;
-        bool fading = false;
-        // By index over the live count: a refresh never adds or removes selectables, so no copy is needed.
-        for (int i = 0; i < _selectables.Count; i++)
+        if (_fading || _sentEvents || SubmitHeld != _submitWas || _engine.UiChanges != _visualsAt)
         {
-            var s = _selectables[i];
-            if (!s.Exists) continue;
-            s.RefreshVisual(now);
-            fading |= s.IsFading(now);
+            bool fading = false;
+            // By index over the live count: a refresh never adds or removes selectables, so no copy is needed.
+            for (int i = 0; i < _selectables.Count; i++)
+            {
+                var s = _selectables[i];
+                if (!s.Exists) continue;
+                s.RefreshVisual(now);
+                fading |= s.IsFading(now);
+            }
+            _fading = fading;
+            _sentEvents = false;
+            _submitWas = SubmitHeld;
+            _visualsAt = _engine.UiChanges;
         }
-        if (fading || Selected is InputField { isFocused: true }) _engine.MarkDirty();
+        if (_fading || Selected is InputField { isFocused: true }) _engine.MarkDirty();
     }
 
     // ---- pointer ------------------------------------------------------------------------------------------
@@ -417,8 +431,9 @@ public sealed class EventSystem : IEngineSystem
         return null;
     }
 
-    private static void Send<T>(GameObject target, Action<T> call) where T : class
+    private void Send<T>(GameObject target, Action<T> call) where T : class
     {
+        _sentEvents = true;
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T handler || !c.IsActiveAndEnabled) continue;

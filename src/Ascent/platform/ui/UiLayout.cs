@@ -18,7 +18,7 @@ public static class UiLayout
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var group = o.GetComponent<LayoutGroup>();
         if (group is { Enabled: true }) group.PrepareChildren();
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Layout(children[i]);
         if (group is { Enabled: true }) group.PlaceChildren();
     }
@@ -26,9 +26,9 @@ public static class UiLayout
     private static void ClampScrolls(GameObject o)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        var scroll = o.GetComponent<ScrollRect>();
+        var scroll = o.Exact<ScrollRect>();
         if (scroll is { Enabled: true }) scroll.Clamp();
-        var children = o.Children;
+        var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) ClampScrolls(children[i]);
     }
 }

@@ -12,7 +12,7 @@ public static class UiTree
     public static UiFrame FrameOf(GameObject o)
     {
         if (o.Parent == null) return UiFrame.ForScreen(o.Engine.Screen);
-        return FrameOf(o.Parent).Child(o, o.GetComponent<RectTransform>());
+        return FrameOf(o.Parent).Child(o, o.Exact<RectTransform>());
     }
 
     public static RectF CanvasRectOf(GameObject o) => FrameOf(o).CanvasRect;
@@ -49,8 +49,9 @@ public static class UiTree
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
         var rect = frame.CanvasRect;
         InputField? field = null;
-        // By index: a foreach over the read-only list would box an enumerator for every object, every frame.
-        var components = o.Components;
+        // By index over the list itself: a foreach over the read-only list would box an enumerator for every
+        // object, every frame, and even indexing it through the interface costs a dispatch.
+        var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -76,14 +77,14 @@ public static class UiTree
             into.Add(new UiElement(UiElementKind.Graphic, o, g, rect, frame.Scale, alpha, clipped, clip, blocks, g.color, frame.Fit));
         }
 
-        var children = o.Children;
+        var children = o.ChildList;
         if (children.Count > 0)
         {
             if (NeedsSorting(children))
             {
                 // OrderBy is stable: equal orders keep their sibling order.
                 foreach (var child in children.OrderBy(c => c.SortingOrder).ToArray())
-                    Walk(child, frame.Child(child, child.GetComponent<RectTransform>()), alpha, blocks, clipped, clip, into);
+                    Walk(child, frame.Child(child, child.Exact<RectTransform>()), alpha, blocks, clipped, clip, into);
             }
             else
             {
@@ -91,7 +92,7 @@ public static class UiTree
                 {
                     var child = children[i];
                     if (child.IsDestroyed || !child.ActiveInHierarchy) continue;
-                    Walk(child, frame.Child(child, child.GetComponent<RectTransform>()), alpha, blocks, clipped, clip, into);
+                    Walk(child, frame.Child(child, child.Exact<RectTransform>()), alpha, blocks, clipped, clip, into);
                 }
             }
         }
@@ -103,7 +104,7 @@ public static class UiTree
         }
     }
 
-    private static bool NeedsSorting(IReadOnlyList<GameObject> children)
+    private static bool NeedsSorting(List<GameObject> children)
     {
         for (int i = 0; i < children.Count; i++)
             if (children[i].SortingOrder != 0) return true;
