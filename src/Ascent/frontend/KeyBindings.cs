@@ -341,8 +341,11 @@ public sealed class KeyBindings
     /// <summary>Reads the bindings from the settings file: the defaults when there are none, and also, with a log line, when they are damaged.</summary>
     public static void Load(SaveFileStore store)
     {
-        var text = store.Read<string?>(StoreKey, null, Persistence.SaveLoad.SettingFile);
-        var loaded = text == null ? Defaults() : Parse(text, out var problem) ?? Fallback(problem);
+        const string file = Persistence.SaveLoad.SettingFile;
+        KeyBindings loaded;
+        if (!store.KeyExists(StoreKey, file)) loaded = Defaults();
+        else if (!store.TryRead<string>(StoreKey, file, out var text) || text == null) loaded = Fallback("it is not a text");
+        else loaded = Parse(text, out var problem) ?? Fallback(problem);
         Use(loaded);
     }
 

@@ -36,6 +36,7 @@ public static class ScreenCatalogue
         Start("key bindings", null, "KeyBindings", Click("StartMenu/Buttons/Settings"), Click("Settings/Panel/Back/Keys")),
         Start("save slots to load", null, "Save", Click("StartMenu/Buttons/Load")),
         Start("recommended games", null, "RecGames", Click("StartMenu/Buttons/RecGames")),
+        Start("hall of fame", null, "HallOfFame", Click("StartMenu/Buttons/Rank")),
         Start("sign-in", null, "SignIn", Do(e => e.Instantiate(Platform.Login.SocialLoginSdk.DialogTemplate))),
 
         new("opening story line", "MainScene", new[] { Wait(240), Do(SayIfQuiet), Wait(200) }, "story-say", "SayDialog"),

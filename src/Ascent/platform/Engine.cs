@@ -125,6 +125,16 @@ public sealed class Engine
         if (source.Root.GetComponent<UI.Canvas>() != null) UiChanges++;
     }
 
+    /// <summary>
+    /// An object moved or scaled: as <see cref="MarkDirty(GameObject)"/>, except that a move inside a branch that
+    /// takes no taps and that no layout depends on (a tip sliding up) leaves <see cref="UiChanges"/> be.
+    /// </summary>
+    public void MarkMoved(GameObject source)
+    {
+        IsDirty = true;
+        if (source.Root.GetComponent<UI.Canvas>() != null && !UI.UiTree.MovesUnseenByTaps(source)) UiChanges++;
+    }
+
     public void ClearDirty() => IsDirty = false;
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
@@ -399,8 +409,12 @@ public sealed class Engine
 
         RunPhase(_update, ComponentPhases.Update);
         Timers.Run(t.Time);
-        foreach (var s in _systems.ToArray())
+        // By index up to the count at the start: a system added during the pass begins next frame, as it always
+        // did, without copying the list every frame.
+        int systems = _systems.Count;
+        for (int i = 0; i < systems && i < _systems.Count; i++)
         {
+            var s = _systems[i];
             try
             {
                 s.Update(dt);

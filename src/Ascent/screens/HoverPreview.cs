@@ -12,8 +12,8 @@ namespace Ascent.Screens;
 
 /// <summary>
 /// With the mouse over a cell of the board, the route a tap there would walk is marked cell by cell, and where it
-/// ends at a monster, a door, a character or an item a label says what the tap would do: the cost of the fight,
-/// the key the door takes, the gain. Nothing shows while the hero walks, while something holds the hero (a box, a
+/// ends at a monster, a door, a character, an item or stairs a label says what the tap would do: the cost of the
+/// fight, the key the door takes, the gain, the floor the stairs lead to. Nothing shows while the hero walks, while something holds the hero (a box, a
 /// screen, a fight, a story block) or while the pointer is pressed. It asks the route finder and the fight's rules
 /// the same questions a tap would, changes nothing, and works again only when the cell, the hero or the floor
 /// changed, so a still pointer costs a comparison a frame.
@@ -95,6 +95,8 @@ public sealed class HoverPreview : Component
             Clear();
             return;
         }
+        // With the auto pick-up on, the walk a tap makes has its side trips: the preview shows them too.
+        if (Movement.AutoPickup.Enabled) route = Movement.AutoPickup.Extend(route, grid);
         GameObject? actedOn = null;
         for (int i = 1; i < route.Count; i++)
         {
@@ -110,8 +112,8 @@ public sealed class HoverPreview : Component
             }
             if (i == route.Count - 1 && entity is { IsDestroyed: false, Tag: "Item" } && entity.ActiveInHierarchy) actedOn = entity;
         }
-        Action = actedOn == null ? "" : Describe(actedOn);
-        Draw(grid, actedOn != null);
+        Action = actedOn == null ? StairsAt(key.Target) : Describe(actedOn);
+        Draw(grid, actedOn != null || Action != "");
     }
 
     /// <summary>What bumping (or stepping onto) an entity would do, as the player reads it.</summary>
@@ -143,6 +145,18 @@ public sealed class HoverPreview : Component
             default:
                 return "";
         }
+    }
+
+    /// <summary>Where the stairs on the walk's last cell lead ("" when there are none).</summary>
+    private string StairsAt(GridCoord end)
+    {
+        if (_cells.Count == 0 || _cells[^1] != end || MapManager.Instance.Find("Stairs") is not { } stairs) return "";
+        foreach (var child in stairs.Children)
+        {
+            if (child.IsDestroyed || !child.ActiveInHierarchy || Utils.XYtoGrid(child.Position) != end) continue;
+            if (child.GetComponent<Entities.Stairs>() is { toFloorNum: >= 0 } s) return "前往" + UIMain.FloorLabel(s.toFloorNum);
+        }
+        return "";
     }
 
     private static string Gain(Item item)

@@ -68,4 +68,16 @@ public class AutoPickupTests : EntityFloorBase
         AutoPickup.Load(new SaveFileStore(engine.App.DataDir));
         Assert.True(AutoPickup.Enabled);
     }
+
+    [Fact]
+    public void The_mouse_s_route_preview_shows_the_side_trip_the_tap_will_make()
+    {
+        AutoPickup.Set(true, new SaveFileStore(engine.App.DataDir));
+        LoadFloor(Floor, new GridCoord(0, 0));
+        StepSeconds(0.2f);
+        engine.Input.MovePointer(engine.MainCamera.WorldToScreen(Centre(3, 0)));
+        Step();
+        Assert.Equal(new[] { new GridCoord(1, 0), new GridCoord(2, 0), new GridCoord(2, 1), new GridCoord(2, 0), new GridCoord(3, 0) },
+            Ascent.Screens.HoverPreview.Find(engine)!.Cells);
+    }
 }

@@ -26,6 +26,7 @@ public class HoverPreviewTests : EntityFloorBase
         { "Monsters:\n  - { name: Guard, template: Prefabs/Monsters/m20002, cell: [4, 0], fields: { Monster: { HP: 250, ATK: 80, DEF: 100 } } }\n", 6, "攻击绿泥怪：不可战胜", 4 },
         { "Doors:\n  - { name: Gate, template: Prefabs/Doors/Door_Yellow, cell: [4, 0] }\n", 6, "开门：用掉 1 把黄钥匙（剩 0）", 4 },
         { "Items:\n  - { name: Gem, template: Prefabs/Items/Gem_Attack, cell: [2, 0], fields: { Item: { ATK: 3 } } }\n", 2, "获得 攻击+3", 2 },
+        { "Stairs:\n  - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [5, 0], fields: { Stairs: { toFloorNum: 12, toGrid: [5, 1] } } }\n", 5, "前往第12层", 5 },
         // An open cell: only the walk.
         { "", 3, "", 3 },
     };

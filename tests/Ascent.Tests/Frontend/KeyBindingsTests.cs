@@ -113,6 +113,16 @@ public class KeyBindingsTests : FrontendTestBase
         { string.Join(";", KeyBindings.Actions.Select(a => a.Action + "=Q")), "已用于" },
     };
 
+    [Fact]
+    public void A_bindings_entry_that_is_not_a_text_falls_back_to_the_defaults_with_a_log_line()
+    {
+        var store = new SaveFileStore(engine.App.DataDir);
+        Assert.True(store.OpenWriter(SettingsFile).Set(KeyBindings.StoreKey, 42).Commit());
+        KeyBindings.Load(store);
+        Assert.Equal(KeyBindings.Defaults().Serialize(), KeyBindings.Current.Serialize());
+        Assert.Contains(logged, l => l.StartsWith("the key bindings in SettingSave cannot be used (it is not a text)"));
+    }
+
     [Theory]
     [MemberData(nameof(Damaged))]
     public void A_damaged_bindings_section_falls_back_to_the_defaults_with_a_log_line(string stored, string reason)
