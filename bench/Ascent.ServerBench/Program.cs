@@ -5,8 +5,11 @@ using Ascent.Server;
 // A bounded load test of the account server's appInit on this machine: the server runs in this process on a
 // fresh SQLite file, on a free loopback port, and the clients stop after a fixed number of requests or a fixed
 // time, whichever comes first. Traffic never leaves 127.0.0.1.
-//   dotnet run -c Release --project bench/Ascent.ServerBench -- [--requests N] [--seconds S] [--clients C] [--accounts A]
+//   dotnet run -c Release --project bench/Ascent.ServerBench -- [--requests N] [--seconds S] [--clients C] [--accounts A] [--no-caps]
+// --no-caps runs the server without its connection caps, to see what they cost.
 int requests = 100_000, clients = 32, accounts = 1000;
+bool caps = !args.Contains("--no-caps");
+args = args.Where(a => a != "--no-caps").ToArray();
 double seconds = 20;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -25,6 +28,11 @@ clients = Math.Clamp(clients, 1, 256);
 
 var dir = Path.Combine(Path.GetTempPath(), "ascent-server-bench-" + Guid.NewGuid().ToString("N"));
 var options = new ServerOptions { Urls = "http://127.0.0.1:0", SqlitePath = Path.Combine(dir, "bench.db"), RatePerSecond = 0, Quiet = true };
+if (!caps)
+{
+    options.MaxConnections = 0;
+    options.MaxConnectionsPerAddress = 0;
+}
 var app = await ServerApp.BuildAsync(options);
 await app.StartAsync();
 var baseAddress = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
@@ -84,7 +92,7 @@ Array.Sort(measured);
 double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 double P(double q) => Ms(measured[Math.Min(measured.Length - 1, (int)(q * measured.Length))]);
 double rate = measured.Length / watch.Elapsed.TotalSeconds;
-Console.WriteLine($"appInit on SQLite, {clients} clients, {measured.Length} requests in {watch.Elapsed.TotalSeconds:0.00} s");
+Console.WriteLine($"appInit on SQLite, {clients} clients, connection caps {(caps ? "on" : "off")}, {measured.Length} requests in {watch.Elapsed.TotalSeconds:0.00} s");
 Console.WriteLine($"  {rate:0} requests/s   p50 {P(0.50):0.00} ms   p99 {P(0.99):0.00} ms   max {Ms(measured[^1]):0.00} ms");
 bool ok = rate >= 5000 && P(0.99) <= 10;
 Console.WriteLine(ok ? "  within the target (>= 5000 requests/s, p99 <= 10 ms)" : "  OUTSIDE the target (>= 5000 requests/s, p99 <= 10 ms)");

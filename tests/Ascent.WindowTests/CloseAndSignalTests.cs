@@ -24,6 +24,28 @@ public sealed class CloseAndSignalTests
         }));
     }
 
+    /// <summary>Waits until the game has asked its close question <paramref name="times"/> times (its log says so), however busy the machine.</summary>
+    private static void WaitForQuestion(string log, int times)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                var text = new StreamReader(f).ReadToEnd();
+                if (text.Split("asking before leaving without saving").Length - 1 >= times) break;
+            }
+            catch (IOException)
+            {
+                // Not written yet.
+            }
+            Thread.Sleep(50);
+        }
+        // The box springs open over a quarter of a second; the answer comes after it, as a player's would.
+        Thread.Sleep(400);
+    }
+
     private static string WindowOf(System.Diagnostics.Process host) =>
         HostProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", host.Id.ToString()).Split('\n')[0].Trim();
 
@@ -49,14 +71,15 @@ public sealed class CloseAndSignalTests
                     Thread.Sleep(pauseMs);
                 }
                 // Close, and take it back with Escape: on the board alone Escape would open the in-game menu.
+                var log = Path.Combine(data, "ascent.log");
                 WindowClose.Request(window);
-                Thread.Sleep(800);
+                WaitForQuestion(log, 1);
                 Key("Escape");
                 Key("Up");
                 Key("Up");
                 // Close again: the question again; and once more while it asks, which leaves at once.
                 WindowClose.Request(window);
-                Thread.Sleep(800);
+                WaitForQuestion(log, 2);
                 WindowClose.Request(window);
                 host.WaitForExit(TimeSpan.FromSeconds(20));
             }

@@ -8,8 +8,8 @@ namespace Ascent.Entities;
 /// The zone attacks that strike the hero on one step, summed so the result does not depend on the order in which
 /// their listeners happen to run: every pincer takes its share of the hit points the hero had when the step ended,
 /// the pincers together never take the last one, and the magic attacks of the step come off after them (down to
-/// −1 at the lowest, as a single one does). A hero
-/// already at 0 or below when a pincer strikes is not lifted back to 1 by it.
+/// −1 at the lowest, as a single one does). A hero already at 0 or below when a pincer strikes is not lifted
+/// back to 1 by it.
 /// </summary>
 internal static class ZoneStep
 {

@@ -45,6 +45,7 @@ public static class ScreenCatalogue
         Play("in-game menu", "menu", "Menu", Press(Key.Escape)),
         Play("settings in the game", "settings", "Settings", Press(Key.Escape), Click("Menu/Panel/Settings")),
         Play("save slots to save", "save", "Save", Press(Key.Escape), Click("Menu/Panel/Save")),
+        Play("key bindings in the game", "bindings", "KeyBindings", Press(Key.Escape), Click("Menu/Panel/Settings"), Click("Settings/Panel/Back/Keys")),
         Play("key help", "keys", "KeyHelp", Press(Key.F1)),
         Play("handbook", "handbook", "Handbook", Do(e => Own(10011)), Press(Key.H)),
         Play("notepad", "story-notepad", "Notepad", Do(e => Own(10012)), Press(Key.N)),
@@ -61,7 +62,8 @@ public static class ScreenCatalogue
         Play("quick shop", null, "QuickShop", Do(e => Open(e, "Prefabs/UI/QuickShop"))),
         // The slime behind the gate the warden opens, fought with the confirm key.
         Play("battle view", "battle", "Battle", TapCell(5, 2), Press(Key.Enter), Wait(10)),
-        Play("damage badges", "badges", "MonstersCost", Press(Key.M)),
+        // With the server's video switch on, the sponsor screen comes first: sat through, its reward is the badges.
+        Play("damage badges", "badges", "MonstersCost", Press(Key.M), Wait(330), Click("SponsorScreen/Close")),
         Play("gifts", null, "Gift", Do(e => Open(e, "Prefabs/UI/Gift"))),
         Play("defeat", "gameover", "GameOver", Do(e => Open(e, "Prefabs/UI/GameOver"))),
         Play("victory", "victory", "GameEnd", Do(e => Open(e, "Prefabs/UI/GameEnd"))),

@@ -58,6 +58,10 @@ public sealed class ScreenShowcase : Component
     {
         if (_screen == null || Done) return;
         _frame++;
+        // The window's real pointer rests wherever the desktop left it (the middle of a bare X screen): the tips
+        // that follow the mouse over the board would show for no one.
+        foreach (var hover in Engine.FindAll<Screens.HoverPreview>()) hover.Enabled = false;
+        foreach (var badge in Engine.FindAll<Screens.UIBadgeTip>()) badge.Enabled = false;
         if (_frame < _waitUntil) return;
         if (_step >= _screen.Steps.Count)
         {

@@ -140,6 +140,11 @@ public sealed class GameSession : IDisposable
             Services.GlobalData.Instance.difficult = route.Difficulty;
             Log.Info($"{options.InputFile} is a route: a new {route.Difficulty} game in {scene}{(routeScratch != null ? ", in a data folder of its own" : "")}");
         }
+        else if (replay?.Header.Start == RecordingHeader.NewGame)
+        {
+            // A new game begun in the play scene (a recorded route) had its difficulty chosen before its first frame.
+            Services.GlobalData.Instance.difficult = replay.Header.Difficulty == "easy" ? "easy" : "classic";
+        }
         if (!engine.HasScene(scene))
         {
             Log.Error($"scene {scene} does not exist; starting StartScene");
@@ -148,7 +153,7 @@ public sealed class GameSession : IDisposable
         // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
         if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
         // The window records every play of a person; a scripted run only when asked to.
-        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene);
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty);
         engine.LoadSceneNow(scene);
         StartupTrace.Mark($"scene {scene} built");
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
@@ -163,7 +168,8 @@ public sealed class GameSession : IDisposable
     /// Starts the recording: the start files first (before the first scene can write a save), then the header.
     /// A recording that cannot be written is a warning: the game is played all the same.
     /// </summary>
-    private void BeginRecording(string scene)
+    /// <param name="newGameDifficulty">the difficulty of the new game a route starts, which its replay must start too</param>
+    private void BeginRecording(string scene, string? newGameDifficulty)
     {
         var dataDir = Engine.App.DataDir;
         StreamWriter? writer = null;
@@ -185,9 +191,9 @@ public sealed class GameSession : IDisposable
             writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false), 16 * 1024);
             var startFiles = RecordingStore.StartFilesOf(path);
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
-            var difficulty = RecordingStore.DifficultyToContinue(dataDir);
+            var difficulty = newGameDifficulty ?? RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
-                difficulty, difficulty == "none" ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+                difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);

@@ -125,6 +125,16 @@ public sealed class Engine
         if (source.Root.GetComponent<UI.Canvas>() != null) UiChanges++;
     }
 
+    /// <summary>
+    /// An object moved or scaled: as <see cref="MarkDirty(GameObject)"/>, except that a move inside a branch that
+    /// takes no taps and that no layout depends on (a tip sliding up) leaves <see cref="UiChanges"/> be.
+    /// </summary>
+    public void MarkMoved(GameObject source)
+    {
+        IsDirty = true;
+        if (source.Root.GetComponent<UI.Canvas>() != null && !UI.UiTree.MovesUnseenByTaps(source)) UiChanges++;
+    }
+
     public void ClearDirty() => IsDirty = false;
 
     public void AddSystem(IEngineSystem system) => _systems.Add(system);

@@ -71,7 +71,7 @@ public sealed class GameObject
         {
             if (_localPosition == value) return;
             _localPosition = value;
-            Engine.MarkDirty(this);
+            Engine.MarkMoved(this);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class GameObject
         {
             if (_localScale == value) return;
             _localScale = value;
-            Engine.MarkDirty(this);
+            Engine.MarkMoved(this);
         }
     }
 

@@ -9,8 +9,8 @@ public readonly record struct FightSide(int HP, int ATK, int DEF);
 /// </summary>
 public readonly record struct FightForecast(int HeroAtk, bool CanHurt, int Rounds, int HeroBlow, int MonsterBlow, int Damage, bool Survives)
 {
-    /// <summary>The hit points the fight takes: −1 when the hero cannot hurt the monster.</summary>
-    public int TrueCost => CanHurt ? Damage : -1;
+    /// <summary>The hit points the fight takes: −1 when the hero cannot hurt the monster (so is <see cref="Damage"/>).</summary>
+    public int TrueCost => Damage;
 
     /// <summary>The same, and −1 as well when the hero would not live through it (the cost reaches his hit points).</summary>
     public int Cost => CanHurt && Survives ? Damage : -1;

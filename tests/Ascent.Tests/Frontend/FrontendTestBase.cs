@@ -24,7 +24,7 @@ public abstract class FrontendTestBase : EngineTestBase
     private static readonly string ServerSetting = BuildSettings.EnvironmentName(nameof(BuildSettings.serverBaseAddress));
 
     /// <summary>The links a build may set (the bundled settings leave them unset); these tests run a build that has them.</summary>
-    internal static readonly (string Setting, string Address)[] Links =
+    protected static readonly (string Setting, string Address)[] Links =
     {
         (BuildSettings.EnvironmentName(nameof(BuildSettings.privacyPolicyAddress)), "https://ascent.example.org/privacy"),
         (BuildSettings.EnvironmentName(nameof(BuildSettings.recommendedGame1Address)), "https://ascent.example.org/games/lantern"),

@@ -184,6 +184,8 @@ public class StatusBandTests : PlayScreenTestBase
         foreach (var g in band.GetComponentsInChildren<Graphic>().Where(g => g.GameObject != band && !g.GameObject.Path.Contains("/Floor")))
         {
             var r = UiTree.CanvasRectOf(g.GameObject);
+            // A row folded away in this layout (scaled to nothing) is not drawn.
+            if (r.Width <= 0 && r.Height <= 0) continue;
             Assert.True(r.X >= inner.X - 0.5f && r.Y >= inner.Y - 0.5f && r.XMax <= inner.XMax + 0.5f && r.YMax <= inner.YMax + 0.5f,
                 $"{g.GameObject.Path} {r} leaves the frame {inner} at {w}x{h}");
         }

@@ -30,17 +30,27 @@ public class LayoutCheckTests : EngineTestBase
         return MathF.Floor(14f * shortSide / 768f);
     }
 
+    /// <summary>The links a build may give (the bundled settings give none, and hide their buttons): checked with both games shown.</summary>
+    private static readonly string[] LinkSettings =
+    {
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.privacyPolicyAddress)),
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.recommendedGame1Address)),
+        Ascent.Core.BuildSettings.EnvironmentName(nameof(Ascent.Core.BuildSettings.recommendedGame2Address)),
+    };
+
     public LayoutCheckTests() : base(TestPaths.ContentDir)
     {
         RewardVideoSdk.FailNextLoads = 0;
         // A new game's opening plays, as it does for a player: the play screen is looked at behind it.
         Ascent.World.GameManager.OpeningBlock = "NewGame";
+        foreach (var setting in LinkSettings) Environment.SetEnvironmentVariable(setting, "https://ascent.example.org/page");
         GameBoot.Configure(engine);
     }
 
     public override void Dispose()
     {
         Ascent.World.GameManager.OpeningBlock = "";
+        foreach (var setting in LinkSettings) Environment.SetEnvironmentVariable(setting, null);
         base.Dispose();
     }
 
@@ -56,8 +66,6 @@ public class LayoutCheckTests : EngineTestBase
     public void Every_screen_reads_well_and_keeps_its_controls_apart_in_every_window(string name)
     {
         var screen = ScreenCatalogue.All.Single(s => s.Name == name);
-        // A build with every link set, so that the buttons they hide are on the screens too.
-        foreach (var (setting, address) in Tests.Frontend.FrontendTestBase.Links) Environment.SetEnvironmentVariable(setting, address);
         engine.LoadSceneNow(screen.Scene);
         Step();
         GlobalData.Instance.showAd = false;

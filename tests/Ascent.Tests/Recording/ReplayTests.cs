@@ -131,6 +131,24 @@ public class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_close_asks_on_the_board_is_taken_back_by_its_answer_and_a_second_close_while_asking_leaves()
+    {
+        var script = File_("close.txt");
+        // Close, take it back (Escape answers the question, so the in-game menu stays shut), close again and again.
+        File.WriteAllText(script, "30 close\n60 down Escape\n61 up Escape\n90 close\n120 close\n");
+        var first = File_("first.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data"), "--scene", "MainScene", "--input", script,
+            "--frames", "100", "--dump-state", first));
+        var asked = Dump(first);
+        Assert.Contains("ConfirmBox", asked["screens"]!.AsArray().Select(n => (string?)n));
+        Assert.DoesNotContain("Menu", asked["screens"]!.AsArray().Select(n => (string?)n));
+        var last = File_("last.json");
+        Assert.Equal(0, Run("--headless", "--content", TestPaths.ContentDir, "--data-dir", File_("data2"), "--scene", "MainScene", "--input", script,
+            "--frames", "600", "--dump-state", last));
+        Assert.Equal(120, (long)Dump(last)["frame"]!);
+    }
+
+    [Fact]
     public void A_recording_named_bare_is_found_among_the_player_s_recordings()
     {
         var home = File_("home");

@@ -79,6 +79,27 @@ public sealed class RouteInputTests : IDisposable
         Assert.Equal(1, MapManager.Instance.curFloorNum);
     }
 
+    [Fact]
+    public void A_recorded_route_replays_in_its_own_difficulty()
+    {
+        var route = File_("route.txt");
+        File.WriteAllText(route, "# difficulty: easy\n# goal: floor 1\n10 tapcell 5 1\n");
+        var recording = File_("played.txt");
+        var options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--input", route, "--record", recording, "--frames", "30"], out _)!;
+        using (var played = GameSession.Start(options, windowed: false, out var error)!)
+        {
+            Assert.Null(error);
+            while (!played.IsFinished) played.Step(EngineTime.FixedStep);
+            Assert.Equal("easy", GameManager.DIFFICULT);
+        }
+        // A fresh start knows nothing of the difficulty chosen before the first frame: the recording must say it.
+        options = LaunchOptions.Parse(["--headless", "--content", TestPaths.ContentDir, "--replay", recording], out _)!;
+        using var replayed = GameSession.Start(options, windowed: false, out var problem)!;
+        Assert.Null(problem);
+        for (int i = 0; i < 5; i++) replayed.Step(EngineTime.FixedStep);
+        Assert.Equal("easy", GameManager.DIFFICULT);
+    }
+
     [Theory]
     [InlineData("# goal: floor 3\n10 tapcell 5 1\n", "does not say which game it starts: add '# difficulty: classic'")]
     [InlineData("# difficulty: hard\n# goal: floor 3\n", "route.txt:1: a route's difficulty is classic or easy, not 'hard'")]

@@ -107,12 +107,14 @@ public class FightInProgressTests : EntityFloorBase
     private bool Coloured(string path) => UiQuery.Find(engine, path)!.GetComponent<Image>()!.color == Color.White;
 
     [Theory]
-    // the tool, its button, what it opens once the fight is over
-    [InlineData(ItemIds.Flyer, "Main/Tools/Left/Fly", "Fly")]
-    [InlineData(ItemIds.Flyer, "Main/Bag/View/Content/10052_Button", "Fly")]
-    [InlineData(ItemIds.Bomb, "Main/Bag/View/Content/10023_Button", "ConfirmBox")]
-    public void A_tool_that_would_take_the_hero_away_or_bomb_the_foe_is_grey_and_refused_until_the_fight_is_over(int item, string button, string opens)
+    // the tool, its button, what it opens once the fight is over, the battle view or the instant fight
+    [InlineData(ItemIds.Flyer, "Main/Tools/Left/Fly", "Fly", true)]
+    [InlineData(ItemIds.Flyer, "Main/Bag/View/Content/10052_Button", "Fly", true)]
+    [InlineData(ItemIds.Bomb, "Main/Bag/View/Content/10023_Button", "ConfirmBox", true)]
+    [InlineData(ItemIds.Bomb, "Main/Bag/View/Content/10023_Button", "ConfirmBox", false)] // its 0.6 s wait for the result
+    public void A_tool_that_would_take_the_hero_away_or_bomb_the_foe_is_grey_and_refused_until_the_fight_is_over(int item, string button, string opens, bool animated)
     {
+        Battle.showBattleUI = animated;
         // The hero walks up beside the stairs and bumps the vampire there.
         VampireFloor("Stairs:\n  - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [1, 1] }\n");
         Bag.Increase(item, 1);

@@ -21,12 +21,36 @@ public sealed class CanvasGroup : Component
         }
     }
 
-    public bool interactable = true;
+    private bool _interactable = true;
+    private bool _blocksRaycasts = true;
+    private bool _ignoreParentGroups;
 
-    public bool blocksRaycasts = true;
+    // Each of these changes what a tap hits or how the widgets below look: the interface is hit-tested again.
+    public bool interactable
+    {
+        get => _interactable;
+        set => Set(ref _interactable, value);
+    }
+
+    public bool blocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => Set(ref _blocksRaycasts, value);
+    }
 
     /// <summary>Starts afresh: the groups above do not apply below this one.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => Set(ref _ignoreParentGroups, value);
+    }
+
+    private void Set(ref bool field, bool value)
+    {
+        if (field == value) return;
+        field = value;
+        if (Exists) Engine.MarkDirty(GameObject);
+    }
 
     /// <summary>Whether the groups above and on an object leave it interactable.</summary>
     public static bool AllowsInteraction(GameObject o)

@@ -214,7 +214,8 @@ public sealed class EventSystem : IEngineSystem
             _submitWas = SubmitHeld;
             _visualsAt = _engine.UiChanges;
         }
-        if (_fading || Selected is InputField { isFocused: true }) _engine.MarkDirty();
+        // A fading tint and a blinking caret change only how things look: drawn anew, not hit-tested again.
+        if (_fading || Selected is InputField { isFocused: true }) _engine.MarkLookChanged();
     }
 
     // ---- pointer ------------------------------------------------------------------------------------------

@@ -44,9 +44,9 @@ public readonly record struct UiFrame(Vector2 Origin, Vector2 Scale, RectF Rect)
         // Screens directly under a canvas root may be framed for a wide window, and a dimming mask may reach
         // past its screen's frame to the whole canvas.
         var parent = child.Parent;
-        if (parent != null && parent.Parent == null && child.GetComponent<ScreenFrame>() is { Enabled: true } framed && child.Engine.Screen.Landscape)
+        if (parent != null && parent.Parent == null && child.Exact<ScreenFrame>() is { Enabled: true } framed && child.Engine.Screen.Landscape)
             return framed.FrameIn(this).Placed(child, rt);
-        if (child.GetComponent<FillsCanvas>() is { Enabled: true })
+        if (child.Exact<FillsCanvas>() is { Enabled: true })
             return ForScreen(child.Engine.Screen);
         return Placed(child, rt);
     }

@@ -104,6 +104,39 @@ public static class UiTree
         }
     }
 
+    /// <summary>
+    /// Whether moving <paramref name="o"/> can change neither what a tap hits nor any layout: it lies under a
+    /// group that blocks no taps (and nothing below that group blocks them again), no layout group places it, and
+    /// no scroll view around it keeps its content in range. Anything in doubt answers false.
+    /// </summary>
+    internal static bool MovesUnseenByTaps(GameObject o)
+    {
+        int budget = 32;
+        if (o.Parent?.GetComponent<LayoutGroup>() != null || BlocksAgainBelow(o, ref budget)) return false;
+        for (var cur = o; cur != null; cur = cur.Parent)
+        {
+            if (cur.Exact<ScrollRect>() != null) return false;
+            var g = cur.Exact<CanvasGroup>();
+            if (g == null || !g.Enabled) continue;
+            if (!g.blocksRaycasts) return true;
+            if (g.ignoreParentGroups) return false;
+        }
+        return false;
+    }
+
+    /// <summary>A group below <paramref name="o"/> that ignores the groups above it could block taps again; a branch too big to look through counts as one.</summary>
+    private static bool BlocksAgainBelow(GameObject o, ref int budget)
+    {
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (--budget < 0) return true;
+            var child = children[i];
+            if (child.Exact<CanvasGroup>() is { ignoreParentGroups: true } || BlocksAgainBelow(child, ref budget)) return true;
+        }
+        return false;
+    }
+
     private static bool NeedsSorting(List<GameObject> children)
     {
         for (int i = 0; i < children.Count; i++)
