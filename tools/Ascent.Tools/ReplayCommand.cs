@@ -109,6 +109,9 @@ public sealed class Replay
     /// <summary>Starting the engine and the play scene.</summary>
     public TimeSpan StartUp { get; init; }
     public int Errors { get; init; }
+
+    /// <summary>The first lines the game logged as errors on the way (the victory's own line left out).</summary>
+    public List<string> ErrorText { get; } = new();
     public string? Error { get; init; }
 
     /// <summary>The game's state dump at the end was asked for and written.</summary>
@@ -183,6 +186,7 @@ public sealed class Replay
             int victoryLines = Log.ErrorLines.Count(l => l == World.GameManager.VictoryLogLine);
             var replay = new Replay { Route = route, Difficulty = difficulty, End = end, Wall = played, StartUp = startUp, Errors = Log.ErrorCount - victoryLines, DumpWritten = dumped };
             replay.Floors.AddRange(floors);
+            replay.ErrorText.AddRange(Log.ErrorLines.Where(l => l != World.GameManager.VictoryLogLine).Take(5));
             replay.Trail.AddRange(cells);
             foreach (var (floor, l) in left) replay.Left[floor] = l;
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
@@ -205,6 +209,7 @@ public sealed class Replay
         var others = s.Bag.Where(kv => kv.Key > Rules.ItemIds.RedKey).Select(kv => $"{Rules.ItemIds.NameOf(kv.Key)}({kv.Key}) ×{kv.Value}").ToList();
         w.WriteLine($"  bag: {(others.Count == 0 ? "nothing else" : string.Join(", ", others))}");
         if (Errors > 0) w.WriteLine($"  the game logged {Errors} error(s) on the way");
+        foreach (var line in ErrorText.Take(5)) w.WriteLine("    " + line);
         if (Goals.Count == 0) w.WriteLine($"  no goal in the header: {(GoalsMet ? "the hero ends alive" : "the hero was defeated")}");
         foreach (var (goal, met) in Goals) w.WriteLine($"  goal {goal.Text}: {(met ? "met" : "NOT MET")}");
         return w.ToString();

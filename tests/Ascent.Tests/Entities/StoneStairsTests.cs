@@ -215,6 +215,14 @@ public class StoneStairsTests : EntityFloorBase
         StepSeconds(1);
         Assert.Equal(hp + 500, Hero.HP);
         Assert.Null(Entity("Doors/AlcoveDoor"));
+
+        // On foot the alcove is out of reach, even from the cell beside the mage that guards the west: only the
+        // jump gets in.
+        Assert.True(Map.LoadMap(16, new GridCoord(3, 5)));
+        Step(10);
+        TapCell(2, 6);
+        StepSeconds(1);
+        Assert.Equal(new GridCoord(3, 5), HeroCell);
     }
 
     [Fact]

@@ -109,10 +109,20 @@ public sealed class Search
         {
             if (!c.Won && (c.Record == null || Dominated(c))) continue;
             Kept++;
-            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Worth - c.MonsterCost });
+            admitted.Add(new Node { Parent = parent, Child = c, Depth = depth, Value = c.Worth - c.MonsterCost - Climb(c) });
         }
         return admitted;
     }
+
+    /// <summary>
+    /// A hero who could already pay for what the highest floor reached asks (its boss, say) and stands floors below
+    /// it still has those floors to climb: each counts against him, so the beam brings him back up to the fight
+    /// instead of sweeping the floors below for potions he no longer needs.
+    /// </summary>
+    public const double ClimbPerFloor = 200;
+
+    private static double Climb(Child c) =>
+        c.Stats.HP > c.MonsterCost && c.Stats.MaxFloor > c.Stats.Floor && c.Stats.Floor >= 0 ? ClimbPerFloor * (c.Stats.MaxFloor - c.Stats.Floor) : 0;
 
     /// <summary>True when a game with the same key and no worse numbers was seen; otherwise it joins them.</summary>
     private bool Dominated(Child c)
