@@ -69,7 +69,9 @@ public static class AdminCommands
             }
             case "stats":
                 foreach (var (table, count) in await store.CountRowsAsync()) Console.WriteLine($"{table,-18} {count}");
-                return 0;
+                return await Runs.RunCommands.StatsAsync(db);
+            case "remove-run":
+                return await Runs.RunCommands.RemoveAsync(db, args);
             default:
                 Console.Error.WriteLine($"unknown command '{command}'; try --help");
                 return 2;

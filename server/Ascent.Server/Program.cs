@@ -12,7 +12,8 @@ const string Usage = """
       add-banner --image FILE --url ADDRESS   add a banner: a PNG or JPEG picture, opened address (http/https)
       remove-banner ID                        stop showing a banner
       set-default NAME true|false             the value every account starts with for a switch
-      stats                                   rows per table
+      stats                                   rows per table, runs by state
+      remove-run ID                           take a run out of the hall of fame
     options (every command):
       --db FILE            SQLite database (default ascent-server.db, or $ASCENT_SERVER_DB)
       --postgres CONN      PostgreSQL connection string (or $ASCENT_SERVER_POSTGRES) instead of SQLite
@@ -36,13 +37,27 @@ const string Usage = """
                            sign-in stand-in); by default only while every --urls address is this machine
       --cert FILE          PKCS#12 certificate for https addresses (password in $ASCENT_SERVER_CERT_PASSWORD)
       --quiet              no request log
+    options (serve, the hall of fame):
+      --game FILE          the game (Ascent.Desktop.dll or its program) that replays runs to verify them
+                           (or $ASCENT_SERVER_GAME); without it runs are taken and wait
+      --content DIR        the content runs must be played with (default: content/ beside the game)
+      --runs DIR           where uploaded runs are kept (default runs)
+      --max-upload BYTES   the largest run taken (default 8 MiB)
+      --runs-per-day N     runs one account, or a guest's address, may send a day (default 10; 0: no limit)
+      --verify-workers N   replays at once in this process (default 1; SQLite: always 1)
+      --verify-timeout S   seconds one link's replay may take (default 120)
+      --verify-memory MIB  memory one replay may use (default 1024)
+      --max-frames N       the longest link replayed, in frames (default six hours)
+      --verify-lease S     seconds a job stays with a worker that stopped answering (default 60)
     """;
 
 ServerOptions options;
+Ascent.Server.Runs.HallOptions hall;
 List<string> rest;
 try
 {
     options = ServerOptions.Parse(args, out rest);
+    hall = Ascent.Server.Runs.HallOptions.Parse(rest, out rest);
 }
 catch (ArgumentException e)
 {
@@ -62,7 +77,7 @@ if (command == "serve")
         Console.Error.WriteLine($"serve does not take '{rest[1]}'");
         return 2;
     }
-    var app = await ServerApp.BuildAsync(options);
+    var app = await ServerApp.BuildAsync(options, hall: hall);
     await app.RunAsync();
     return 0;
 }

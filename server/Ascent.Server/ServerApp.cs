@@ -10,7 +10,7 @@ namespace Ascent.Server;
 /// <summary>The account server: four POST endpoints for the game and the banner pictures they point to.</summary>
 public static class ServerApp
 {
-    public static async Task<WebApplication> BuildAsync(ServerOptions options, string[]? hostArgs = null)
+    public static async Task<WebApplication> BuildAsync(ServerOptions options, string[]? hostArgs = null, Runs.HallOptions? hall = null)
     {
         var builder = WebApplication.CreateSlimBuilder(hostArgs ?? []);
         // The slim builder leaves https out unless asked; an https address in --urls needs it.
@@ -40,6 +40,7 @@ public static class ServerApp
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new LoginCheck(options));
+        await Runs.HallOfFameSetup.AddAsync(builder.Services, db, hall ?? new Runs.HallOptions());
 
         if (options.RatePerSecond > 0)
         {
@@ -116,6 +117,7 @@ public static class ServerApp
         MapApi(app, "/api/useCdKey", FieldRules.UseCdKey, UseCdKey);
         MapApi(app, "/api/getAds", FieldRules.GetAds, GetAds);
         app.MapGet("/banners/{name}", BannerPicture);
+        Runs.HallOfFameApi.Map(app);
         app.MapFallback((HttpContext ctx) =>
             ctx.Request.Path.StartsWithSegments("/api") && !HttpMethods.IsPost(ctx.Request.Method) && IsApiPath(ctx.Request.Path)
                 ? Replies.Error(Replies.WrongMethod, "请使用 POST 请求", ctx.Request.Method + " is not accepted here", StatusCodes.Status405MethodNotAllowed)

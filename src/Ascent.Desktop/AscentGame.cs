@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ascent.Desktop.Input;
 using Ascent.Desktop.Rendering;
 using Ascent.Hosting;
@@ -285,8 +284,8 @@ public sealed class AscentGame : Game
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"first frame drawn after {sinceStart.TotalMilliseconds:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, {(_box.Landscape ? "landscape" : "portrait")}, scale {_box.Scale:0.###})");
+            // The trace's clock knows the process's start already; asking the system again costs the first frame.
+            Log.Info($"first frame drawn after {StartupTrace.Now:0} ms ({_world.LastDrawCount} world pictures, window {_box.WindowWidth}x{_box.WindowHeight}, {(_box.Landscape ? "landscape" : "portrait")}, scale {_box.Scale:0.###})");
         }
         if (_finishing)
         {

@@ -38,7 +38,7 @@ public sealed class TestServer : IAsyncDisposable
     public static IEnumerable<object[]> Databases => [["sqlite"], ["postgres"]];
 
     public static async Task<TestServer> StartAsync(string database = "sqlite", int ratePerSecond = 0, string? certificate = null,
-        Action<ServerOptions>? configure = null)
+        Action<ServerOptions>? configure = null, Runs.HallOptions? hall = null)
     {
         var options = new ServerOptions
         {
@@ -69,7 +69,7 @@ public sealed class TestServer : IAsyncDisposable
             options.SqlitePath = Path.Combine(dir, "accounts.db");
         }
         configure?.Invoke(options);
-        var app = await ServerApp.BuildAsync(options);
+        var app = await ServerApp.BuildAsync(options, hall: hall);
         await app.StartAsync();
         var address = ServerApp.ListeningAddresses(app).First().TrimEnd('/');
         var storeDb = options.OpenDatabase();

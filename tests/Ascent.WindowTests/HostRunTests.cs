@@ -52,9 +52,12 @@ public sealed class HostRunTests
         Assert.Equal(magenta.Count, pic.Find(0x00, 0x80, 0x00, tolerance: 2).Count);
     }
 
-    /// <summary>The window's own first size on whatever display this is: the drawing rules that hold at any scale.</summary>
+    /// <summary>
+    /// The window's own first size on whatever display this is (wide on a wide display, tall on a tall one): the
+    /// drawing rules that hold at any scale, and the layout named for the window's shape.
+    /// </summary>
     [SkippableFact]
-    public void Window_at_its_own_size_draws_the_probe_scene_in_portrait()
+    public void Window_at_its_own_size_draws_the_probe_scene_in_the_layout_of_its_shape()
     {
         var display = HostProcess.Display();
         Skip.IfNot(display.Possible, display.Why);
@@ -65,12 +68,13 @@ public sealed class HostRunTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var pic = Picture.Load(shot);
-        AssertProbeLayout(pic);
+        Assert.Contains($"window {pic.Width}x{pic.Height}, {(pic.Width > pic.Height ? "landscape" : "portrait")}", run.Stdout + run.Stderr);
+        AssertProbeLayout(pic, portrait: pic.Height > pic.Width);
     }
 
-    private static void AssertProbeLayout(Picture pic)
+    private static void AssertProbeLayout(Picture pic, bool portrait = true)
     {
-        Assert.True(pic.Height > pic.Width, $"{pic.Width}x{pic.Height} is not portrait");
+        if (portrait) Assert.True(pic.Height > pic.Width, $"{pic.Width}x{pic.Height} is not portrait");
         Assert.True(pic.DistinctColours() >= 8, $"only {pic.DistinctColours()} colours: the frame is (nearly) blank");
 
         // Red sits above blue: world y up becomes screen y down, and the saved rows are not upside down.

@@ -117,6 +117,7 @@ public static class GameBoot
         StateDump.Register("floor", _ => MapManager.HasInstance ? MapManager.Instance.curFloorNum : null);
         StateDump.Register("maxFloor", _ => MapManager.HasInstance ? MapManager.Instance.maxFloorNum : null);
         StateDump.Register("variables", Script.StoryDump.Variables);
+        StateDump.Register("run", e => Services.HallOfFame.RunTracker.Of(e).ToJson());
         StateDump.Register("lock", _ => GameManager.HasInstance ? GameManager.Instance.LockCount : null);
         StateDump.Register("hero", _ =>
         {

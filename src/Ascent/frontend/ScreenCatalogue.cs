@@ -36,11 +36,14 @@ public static class ScreenCatalogue
         Start("key bindings", null, "KeyBindings", Click("StartMenu/Buttons/Settings"), Click("Settings/Panel/Back/Keys")),
         Start("save slots to load", null, "Save", Click("StartMenu/Buttons/Load")),
         Start("recommended games", null, "RecGames", Click("StartMenu/Buttons/RecGames")),
+        Start("hall of fame", null, "HallOfFame", Click("StartMenu/Buttons/Rank")),
         Start("sign-in", null, "SignIn", Do(e => e.Instantiate(Platform.Login.SocialLoginSdk.DialogTemplate))),
 
         new("opening story line", "MainScene", new[] { Wait(240), Do(SayIfQuiet), Wait(200) }, "story-say", "SayDialog"),
         Play("play screen", "play", "Main"),
         Play("play screen with everything owned", null, "Main", Do(OwnEverything)),
+        // In a wide window the pad comes out on a long press on the board (PadOnRequest); here it is asked for at once.
+        Play("play screen with the pad out", "pad", "Controller", Do(e => Movement.UIController.Find(e)?.GetComponent<Platform.UI.LandscapeRect>()?.Reveal(true))),
         Play("story choice", "story-menu", "StoryMenu", Do(e => Open(e, "Prefabs/UI/StoryMenu")?.GetComponent<UIStoryMenu>()?.Show(new[] { "好的，我收下了", "让我想想", "不了，谢谢" }, _ => { }))),
         Play("in-game menu", "menu", "Menu", Press(Key.Escape)),
         Play("settings in the game", "settings", "Settings", Press(Key.Escape), Click("Menu/Panel/Settings")),

@@ -32,7 +32,6 @@ public sealed class UIStartMenu : Component
 
     protected internal override void Awake()
     {
-        RankButton?.GameObject.SetActive(false);
         // A link the build has no address for has no button.
         var settings = BuildSettings.Current;
         if (!FrontLinks.IsSet(settings.privacyPolicyAddress)) PrivacyButton?.GameObject.SetActive(false);
@@ -84,6 +83,8 @@ public sealed class UIStartMenu : Component
         var version = Engine.Find("version")?.GetComponent<Text>();
         if (version != null) version.text = "v" + Engine.App.Version;
         GetAdBanner();
+        // A won run that could not be sent last time (offline) goes now.
+        Services.HallOfFame.HallOfFameClient.Of(Engine).SendQueued();
     }
 
     protected internal override void Update()
@@ -176,7 +177,14 @@ public sealed class UIStartMenu : Component
         Engine.Quit();
     }
 
-    public void OnRankClick() { }
+    /// <summary>The hall of fame: the best twenty from the server and the player's own runs.</summary>
+    public void OnRankClick()
+    {
+        var screen = Engine.Instantiate("Prefabs/UI/HallOfFame", Root)?.GetComponent<UIHallOfFame>();
+        if (screen == null) return;
+        screen.closeCallback = ShowMenu;
+        HideMenu();
+    }
 
     public void OnRateClick() { }
 }

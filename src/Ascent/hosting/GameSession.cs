@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
     private PlayRecorder? _recorder;
     private Platform.Http.OutsideAnswers? _answers;
     private string? _scratchDataDir;
+    private string? _unpackedRun;
 
     private GameSession(LaunchOptions options, Engine engine, InputScript? script)
     {
@@ -99,6 +100,9 @@ public sealed class GameSession : IDisposable
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
         StartupTrace.Mark("data folder and log");
+        // The window builds its session on a worker: the device id (the first read of a stored value costs the
+        // JSON reader's start, some 10 ms) is worked out here rather than in the title's first update.
+        if (windowed) _ = app.DeviceUniqueId;
 
         if (!Directory.Exists(content.Root))
         {
@@ -131,7 +135,7 @@ public sealed class GameSession : IDisposable
         StartupTrace.Mark("engine");
         GameBoot.Configure(engine);
         StartupTrace.Mark("game wired (pictures, sounds)");
-        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _windowed = windowed };
+        var session = new GameSession(options, engine, script) { _scratchDataDir = replay?.ScratchDataDir ?? routeScratch, _windowed = windowed, _unpackedRun = replay?.UnpackedDir };
         var scene = replay?.Header.Scene ?? (route != null ? RouteStart.Scene
             : (options.Show != null ? Frontend.ScreenCatalogue.Find(options.Show)?.Scene : null) ?? options.Scene);
         if (route != null)
@@ -151,7 +155,10 @@ public sealed class GameSession : IDisposable
             scene = "StartScene";
         }
         // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
-        if (script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
+        // A replay never asks a server, even where the play it replays had no answers to record.
+        if (replay != null || script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
+        // New games of a replay get the ids the recorded play gave them.
+        if (replay != null) Services.HallOfFame.RunTracker.Of(engine).Seed = replay.Header.Seed;
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty);
         engine.LoadSceneNow(scene);
@@ -184,7 +191,7 @@ public sealed class GameSession : IDisposable
             }
             else
             {
-                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1);
+                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1, RunChain.Pinned(dataDir));
                 path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
             }
             // The file first: where it cannot be made, no start files are left behind either.
@@ -193,12 +200,18 @@ public sealed class GameSession : IDisposable
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
             var difficulty = newGameDifficulty ?? RecordingStore.DifficultyToContinue(dataDir);
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
-                difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null);
+                difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
+            {
+                Seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
+            };
+            Services.HallOfFame.RunTracker.Of(Engine).Seed = header.Seed;
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
             Recording = new PlayRecording(path, kept ? startFiles : null, _recorder.Flush);
             _answers = Platform.Http.OutsideAnswers.Attach(Engine, replaying: false);
             _answers.Recorded = RecordAnswer;
             Engine.AddSystem(Recording);
+            // Each recording is a link of the runs it plays; a won classic run is queued for the hall of fame.
+            if (kept) RunChain.Begin(Engine, path, startFiles, _recorder.Flush);
             Log.Info($"recording this play to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -334,6 +347,7 @@ public sealed class GameSession : IDisposable
         GameBoot.Sounds(Engine).Idle().Wait(TimeSpan.FromSeconds(10));
         Engine.Shutdown();
         Log.CloseFile();
+        RunArchiveFile.Remove(_unpackedRun);
         if (_scratchDataDir != null)
         {
             try

@@ -23,7 +23,8 @@ public sealed class LaunchOptions
         "                       (a bare name is also looked for in recordings/ of the data directory)\n" +
         "  --speed N            with --replay in the window: play it back at N times the speed (0.25 to 16)\n" +
         "  --log-level LEVEL    info (the default) or debug: debug adds the start-up trace (also ASCENT_LOG_LEVEL=debug)\n" +
-        "  --show SCREEN        open one of the game's screens as a player would, from the start of its scene (the names: --show list)\n";
+        "  --show SCREEN        open one of the game's screens as a player would, from the start of its scene (the names: --show list)\n" +
+        "  --link N             with --replay of a run from the hall of fame (run-N.zip): play its Nth recording (default: the last, the victory)\n";
 
     /// <summary>The longest run the command line asks for; beyond it a frame count no longer fits.</summary>
     public const long MaxFrames = InputScript.MaxFrame;
@@ -42,6 +43,9 @@ public sealed class LaunchOptions
     public int? WindowHeight { get; set; }
     public string? RecordFile { get; set; }
     public string? ReplayFile { get; set; }
+
+    /// <summary>Which recording of a run archive --replay plays (1 is the first); null: the last.</summary>
+    public int? Link { get; set; }
 
     /// <summary>--log-level: true for debug, false for info, null to leave it to ASCENT_LOG_LEVEL.</summary>
     public bool? LogDebug { get; set; }
@@ -88,6 +92,14 @@ public sealed class LaunchOptions
                 case "--dump-state": o.DumpState = Value(); if (o.DumpState == null) return Fail(out error, a); break;
                 case "--record": o.RecordFile = Value(); if (o.RecordFile == null) return Fail(out error, a); break;
                 case "--replay": o.ReplayFile = Value(); if (o.ReplayFile == null) return Fail(out error, a); break;
+                case "--link":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int link) || link < 1)
+                    {
+                        error = "--link needs the number of a recording of the run, from 1";
+                        return null;
+                    }
+                    o.Link = link;
+                    break;
                 case "--log-level":
                     switch (Value())
                     {
@@ -137,6 +149,11 @@ public sealed class LaunchOptions
                     error = $"unknown option '{a}' (try --help)";
                     return null;
             }
+        }
+        if (o.Link != null && o.ReplayFile == null)
+        {
+            error = "--link only goes with --replay";
+            return null;
         }
         if (o.Speed != 1 && o.ReplayFile == null)
         {

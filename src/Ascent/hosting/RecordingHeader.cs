@@ -21,6 +21,12 @@ public sealed record RecordingHeader(string Version, string Content, int Rate, s
 
     private const string EndPrefix = "# end: ";
 
+    /// <summary>
+    /// Random words the recorded play makes its run ids from (a new game's id is made from the seed and the frame it
+    /// began on), so that a replay gives every new game the same id again; null in recordings from before runs.
+    /// </summary>
+    public string? Seed { get; init; }
+
     public string Write()
     {
         var sb = new StringBuilder();
@@ -32,6 +38,7 @@ public sealed record RecordingHeader(string Version, string Content, int Rate, s
         sb.Append("# difficulty: ").Append(Difficulty).Append('\n');
         sb.Append("# start: ").Append(Start).Append('\n');
         if (StartFiles != null) sb.Append("# start-files: ").Append(StartFiles).Append('\n');
+        if (Seed != null) sb.Append("# seed: ").Append(Seed).Append('\n');
         sb.Append("# recorded: ").Append(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture)).Append('\n');
         return sb.ToString();
     }
@@ -94,7 +101,8 @@ public sealed record RecordingHeader(string Version, string Content, int Rate, s
             problem = $"{fileName}: the recording's start files '{startFiles}' are not a file name beside it";
             return null;
         }
-        return new RecordingHeader(version!, content!, rate, scene!, difficulty!, start!, startFiles);
+        fields.TryGetValue("seed", out var seed);
+        return new RecordingHeader(version!, content!, rate, scene!, difficulty!, start!, startFiles) { Seed = seed is { Length: > 0 } ? seed : null };
     }
 
     /// <summary>The frames the recorded play ran, from its closing line; null when it never closed (the game stopped hard).</summary>

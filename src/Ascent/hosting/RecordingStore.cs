@@ -45,13 +45,17 @@ public static class RecordingStore
     public static string StartFilesOf(string recording) =>
         Path.Combine(Path.GetDirectoryName(recording) ?? ".", Path.GetFileNameWithoutExtension(recording) + StartSuffix);
 
-    /// <summary>Removes all but the newest <paramref name="keep"/> recordings of the folder (and their start files).</summary>
-    public static void Prune(string dataDir, int keep = Kept)
+    /// <summary>
+    /// Removes all but the newest <paramref name="keep"/> recordings of the folder (and their start files); the
+    /// <paramref name="pinned"/> ones (full paths: a run still in play or waiting to be uploaded) stay and do not count.
+    /// </summary>
+    public static void Prune(string dataDir, int keep = Kept, IReadOnlySet<string>? pinned = null)
     {
         var dir = Path.Combine(dataDir, Folder);
         if (!Directory.Exists(dir)) return;
         // The names carry the time they began, so their order is their age.
-        var old = Directory.GetFiles(dir, "play-*.txt").OrderByDescending(Path.GetFileName, StringComparer.Ordinal).Skip(keep);
+        var old = Directory.GetFiles(dir, "play-*.txt").Where(f => pinned == null || !pinned.Contains(Path.GetFullPath(f)))
+            .OrderByDescending(Path.GetFileName, StringComparer.Ordinal).Skip(keep);
         foreach (var file in old)
         {
             try

@@ -47,6 +47,34 @@ public sealed class Replay
             error = $"no recording {file} here nor in {Path.Combine(AppInfo.DefaultDataDir(), RecordingStore.Folder)}";
             return null;
         }
+        string? unpacked = null;
+        if (file.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+        {
+            // A run from the hall of fame: one of its recordings, with its start files, taken out beside each other.
+            file = RunArchiveFile.Unpack(file, options.Link, out unpacked, out error)!;
+            if (error != null) return null;
+        }
+        else if (options.Link != null)
+        {
+            error = "--link picks a recording of a run archive (run-N.zip); this is a single recording";
+            return null;
+        }
+        var replay = OpenRecording(options, content, file, out error);
+        if (replay == null)
+        {
+            RunArchiveFile.Remove(unpacked);
+            return null;
+        }
+        replay.UnpackedDir = unpacked;
+        return replay;
+    }
+
+    /// <summary>The folder a run archive's recording was taken out into, removed when the replay ends.</summary>
+    public string? UnpackedDir { get; private set; }
+
+    private static Replay? OpenRecording(LaunchOptions options, ContentPaths content, string file, out string? error)
+    {
+        error = null;
         string text;
         try
         {

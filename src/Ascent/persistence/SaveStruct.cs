@@ -21,6 +21,9 @@ public sealed class SaveStruct
     public Dictionary<string, string> SagaStringVars = new();
     public Dictionary<string, int> SagaIntVars = new();
 
+    /// <summary>The run this game belongs to, made when it was begun as a new game; "" for a game from before runs were kept.</summary>
+    public string runId = "";
+
     /// <summary>
     /// What makes a stored record unusable (a hand edit, a value cut short), or null when it is sound. A record
     /// the game would trip over later (seven attributes expected, three numbers per entity) is refused whole

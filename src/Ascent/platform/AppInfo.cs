@@ -51,24 +51,31 @@ public sealed class AppInfo
     {
         get
         {
-            if (_deviceId != null) return _deviceId;
-            var store = new Saves.SaveFileStore(DataDir);
-            if (LegacyDeviceId(store) is { } kept)
-            {
-                // Rewritten in the store's form with the same id (the store would take bare text for a broken file and
-                // move it aside). A failure is only logged: the id is good for this run and the old file still holds it.
-                if (store.Delete(DeviceIdFile)) store.Write("id", kept, DeviceIdFile);
-                return _deviceId = kept;
-            }
-            if (store.TryRead<string>("id", DeviceIdFile, out var id))
-            {
-                if (Guid.TryParse(id, out _)) return _deviceId = id;
-                store.SetAside(DeviceIdFile, $"'{(id.Length > 40 ? id[..40] + "…" : id)}' is not a device id");
-            }
-            id = Guid.NewGuid().ToString("N");
-            if (!store.Write("id", id, DeviceIdFile)) Log.Warning($"the device id cannot be kept in {store.FullPath(DeviceIdFile)}; this run uses a new one");
-            return _deviceId = id;
+            // Worked out once, by whichever thread asks first (the window's session asks on its worker).
+            lock (_deviceIdGate) return _deviceId ??= ReadOrMakeDeviceId();
         }
+    }
+
+    private readonly object _deviceIdGate = new();
+
+    private string ReadOrMakeDeviceId()
+    {
+        var store = new Saves.SaveFileStore(DataDir);
+        if (LegacyDeviceId(store) is { } kept)
+        {
+            // Rewritten in the store's form with the same id (the store would take bare text for a broken file and
+            // move it aside). A failure is only logged: the id is good for this run and the old file still holds it.
+            if (store.Delete(DeviceIdFile)) store.Write("id", kept, DeviceIdFile);
+            return kept;
+        }
+        if (store.TryRead<string>("id", DeviceIdFile, out var id))
+        {
+            if (Guid.TryParse(id, out _)) return id;
+            store.SetAside(DeviceIdFile, $"'{(id.Length > 40 ? id[..40] + "…" : id)}' is not a device id");
+        }
+        id = Guid.NewGuid().ToString("N");
+        if (!store.Write("id", id, DeviceIdFile)) Log.Warning($"the device id cannot be kept in {store.FullPath(DeviceIdFile)}; this run uses a new one");
+        return id;
     }
 
     /// <summary>The id of an older installation, which kept it as the bare text of the file; null otherwise.</summary>

@@ -409,8 +409,12 @@ public sealed class Engine
 
         RunPhase(_update, ComponentPhases.Update);
         Timers.Run(t.Time);
-        foreach (var s in _systems.ToArray())
+        // By index up to the count at the start: a system added during the pass begins next frame, as it always
+        // did, without copying the list every frame.
+        int systems = _systems.Count;
+        for (int i = 0; i < systems && i < _systems.Count; i++)
         {
+            var s = _systems[i];
             try
             {
                 s.Update(dt);

@@ -23,7 +23,16 @@ public sealed class TimerQueue
 
     internal TimerQueue(Engine engine) => _engine = engine;
 
-    public int Count => _entries.Count(e => !e.Cancelled);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in _entries)
+                if (!e.Cancelled) n++;
+            return n;
+        }
+    }
 
     internal void Add(Component target, string method, float delay, float repeatRate)
     {
@@ -50,8 +59,13 @@ public sealed class TimerQueue
             if (e.Target == target && (method == null || e.Method == method)) e.Cancelled = true;
     }
 
-    internal bool IsPending(Component target, string? method) =>
-        _entries.Any(e => !e.Cancelled && e.Target == target && (method == null || e.Method == method));
+    internal bool IsPending(Component target, string? method)
+    {
+        // A loop, not a query: components ask this every frame, and a query would allocate its closure each time.
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Target == target && (method == null || e.Method == method)) return true;
+        return false;
+    }
 
     /// <summary>Runs every call that is due, earliest first; calls added meanwhile wait for the next frame.</summary>
     internal void Run(double now)

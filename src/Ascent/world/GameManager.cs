@@ -74,6 +74,7 @@ public sealed class GameManager : Component
         Log.Info("NewGame: " + (isNewGame ? "True" : "False"));
         Log.Info("DEBUG: " + (DEBUG ? "True" : "False"));
         if (isNewGame) DIFFICULT = Services.GlobalData.Instance.difficult == "easy" ? "easy" : "classic";
+        EnterRun(save, isNewGame);
         Log.Info("Mode: " + DIFFICULT);
         // The hero's numbers, then the bag, each from the save just loaded (the notepad follows them).
         if (PlayerManager.HasInstance) PlayerManager.Instance.Init();
@@ -82,6 +83,15 @@ public sealed class GameManager : Component
         Services.DouyinSDKManager.Instance.Init(null);
         // One frame later, so every screen of the scene has started before the first dialog opens.
         if (isNewGame && OpeningBlock != "") DelayCallManager.Instance().AddDelay(StartOpening, null, 1, true, false, true);
+    }
+
+    /// <summary>A new game begins a run of its own; a continued one carries on the run its save belongs to.</summary>
+    private void EnterRun(SaveLoad? save, bool isNewGame)
+    {
+        var runs = Services.HallOfFame.RunTracker.Of(Engine);
+        if (save == null) return;
+        if (isNewGame) save.save.runId = runs.NewRunId(Engine.Time.FrameCount);
+        runs.Entered(save.save.runId ?? "", isNewGame);
     }
 
     // An instance method, so the scheduler drops it when this scene's game manager is gone.
@@ -131,20 +141,23 @@ public sealed class GameManager : Component
         Log.Error(VictoryLogLine);
         SetPlayerCanMove(false);
         var screen = Engine.Instantiate("Prefabs/UI/GameEnd", UiRoot);
-        if (screen == null) return;
         GameObject? label = null;
-        foreach (var child in screen.Children)
+        foreach (var child in screen?.Children ?? [])
         {
             label = child.Find("attr");
             if (label != null) break;
         }
-        if (label == null) return;
+        var runs = Services.HallOfFame.RunTracker.Of(Engine);
+        var victory = new Services.HallOfFame.RunTracker.Victory(runs.CurrentRunId, DIFFICULT, Attr(p => p.HP), Attr(p => p.ATK), Attr(p => p.DEF),
+            Engine.Time.FrameCount, DEBUG || runs.CheatIn(runs.CurrentRunId));
         string text = DIFFICULT == "easy"
             ? "简单模式，通关数据将不会上报到名人堂。您可以继续挑战经典模式。祝你开心每一天"
-            : "通关数据将上传到名人堂\n生命：" + Attr(p => p.HP) + "\n攻击：" + Attr(p => p.ATK) +
-              "\n防御：" + Attr(p => p.DEF) + "\n祝你开心每一天";
-        var textWidget = label.GetComponent<Ascent.Platform.UI.Text>();
+            : victory.Cheat
+                ? "作弊模式，通关数据不会进入名人堂\n生命：" + victory.Hp + "\n攻击：" + victory.Atk + "\n防御：" + victory.Def + "\n祝你开心每一天"
+                : "通关数据将上传到名人堂\n生命：" + victory.Hp + "\n攻击：" + victory.Atk + "\n防御：" + victory.Def + "\n祝你开心每一天";
+        var textWidget = label?.GetComponent<Ascent.Platform.UI.Text>();
         if (textWidget != null) textWidget.text = text;
+        runs.Victorious(victory);
     }
 
     /// <summary>Where the end screens go: the scene's interface root.</summary>

@@ -121,13 +121,18 @@ public abstract class FrontendTestBase : EngineTestBase
     }
 
     /// <summary>A key pressed in one frame and let go in the next, as a player does.</summary>
-    protected void Press(Key key, int times = 1)
+    protected void Press(Key key, int times = 1) => PressAndLetGo(down => engine.Input.SetKey(key, down), times);
+
+    /// <summary>A pad button pressed in one frame and let go in the next.</summary>
+    protected void PressPad(PadButton button, int times = 1) => PressAndLetGo(down => engine.Input.SetPad(button, down), times);
+
+    private void PressAndLetGo(Action<bool> set, int times)
     {
         for (int i = 0; i < times; i++)
         {
-            engine.Input.SetKey(key, true);
+            set(true);
             Step();
-            engine.Input.SetKey(key, false);
+            set(false);
             Step();
         }
     }

@@ -17,7 +17,7 @@ public class StartMenuTests : FrontendTestBase
     {
         Open("StartScene");
         Assert.False(UiRoot.Find(Menu + "Resume")!.ActiveSelf);
-        Assert.Equal(new[] { "Play", "Load", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
+        Assert.Equal(new[] { "Play", "Load", "Rank", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
         Assert.Equal(Menu + "Play", Focus);
         Assert.Equal("开始游戏", Label(Menu + "Play/Text"));
         Assert.Equal("v" + engine.App.Version, Label("version"));
@@ -41,10 +41,8 @@ public class StartMenuTests : FrontendTestBase
         GameInProgress();
         Open("StartScene");
         Assert.Equal("重新开始游戏", Label(Menu + "Play/Text"));
-        Assert.Equal(new[] { "Resume", "Play", "Load", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
+        Assert.Equal(new[] { "Resume", "Play", "Load", "Rank", "Settings", "RecGames", "Quit", "Privacy" }, FocusOrder());
         Assert.Equal(Menu + "Resume", Focus);
-        // The rank button is never shown and never in the order.
-        Assert.False(UiRoot.Find(Menu + "Rank")!.ActiveSelf);
 
         Press(Key.Down);
         Press(Key.Enter);
@@ -56,6 +54,33 @@ public class StartMenuTests : FrontendTestBase
         Assert.Equal("MainScene", engine.ActiveScene);
         Assert.Equal("easy", GameManager.DIFFICULT);
         Assert.Equal(new[] { "easyMode" }, Events());
+    }
+
+    [Fact]
+    public void The_pad_reaches_the_hall_of_fame_which_says_when_it_is_offline_and_B_goes_back_to_its_button()
+    {
+        // Nothing listens on the build's server address here: the screen must say it is offline, not wait for ever.
+        Open("StartScene");
+        Assert.Equal("名人堂", Label(Menu + "Rank/Text"));
+        PressPad(PadButton.DPadDown, 2);
+        Assert.Equal(Menu + "Rank", Focus);
+        PressPad(PadButton.A);
+        Step(2);
+        var screen = Screen<UIHallOfFame>();
+        Assert.False(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal("HallOfFame/Panel/Buttons/Back", Focus);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (Label("HallOfFame/Panel/Status") == "正在读取名人堂……" && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+            Step();
+        }
+        Assert.True(Label("HallOfFame/Panel/Status").StartsWith("离线", StringComparison.Ordinal) || Label("HallOfFame/Panel/Status").StartsWith("没有设置", StringComparison.Ordinal),
+            Label("HallOfFame/Panel/Status"));
+        PressPad(PadButton.B);
+        Assert.False(screen.Exists);
+        Assert.True(UiRoot.Find("StartMenu")!.ActiveSelf);
+        Assert.Equal(Menu + "Rank", Focus);
     }
 
     [Fact]
@@ -88,7 +113,7 @@ public class StartMenuTests : FrontendTestBase
     public void Settings_and_recommended_games_replace_the_menu_and_bring_it_back_as_it_was()
     {
         Open("StartScene");
-        Press(Key.Down, 2);
+        Press(Key.Down, 3);
         Assert.Equal(Menu + "Settings", Focus);
         Press(Key.Enter);
         Assert.False(UiRoot.Find("StartMenu")!.ActiveSelf);
@@ -214,7 +239,7 @@ public class StartMenuTests : FrontendTestBase
     }
 
     [Theory]
-    [InlineData(false, "AdBanner", "startMenu", 5, "Privacy")]
+    [InlineData(false, "AdBanner", "startMenu", 6, "Privacy")]
     [InlineData(true, "Panel/AdBanner", "setting", 3, "AutoPickup")]
     public void The_servers_banner_fades_in_joins_the_keys_order_and_opens_its_link(bool inSettings, string path, string from, int downs, string after)
     {

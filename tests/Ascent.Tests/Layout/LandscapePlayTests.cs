@@ -130,6 +130,8 @@ public class LandscapePlayTests : PlayScreenTestBase
         var pad = Pixels("Controller");
         Assert.True(pad.W > 100, "the pad is shown");
         Assert.True(pad.X + pad.W <= BoardPixels().X, "beside the board, not over it");
+        // Out, it keeps clear of every other control and inside the window.
+        Assert.Empty(UiLayoutCheck.Run(engine, 18));
         Click("Controller/Up");
         LongPress();
         Assert.Equal(0, Pixels("Controller").W);

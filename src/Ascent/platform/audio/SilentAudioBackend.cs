@@ -114,7 +114,9 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (dt > 0f) Time += dt;
         _ended.Clear();
         _fader.Update(dt, _ended);
-        _active.RemoveAll(s => Time >= s.EndsAt);
+        // Backwards by index: a predicate capturing the time would be a new delegate every frame.
+        for (int i = _active.Count - 1; i >= 0; i--)
+            if (Time >= _active[i].EndsAt) _active.RemoveAt(i);
     }
 
     /// <summary>Forgets the effects played so far (the active ones keep sounding).</summary>

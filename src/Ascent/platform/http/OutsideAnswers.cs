@@ -29,6 +29,9 @@ public sealed class OutsideAnswers : IEngineSystem
         return answers;
     }
 
+    /// <summary>Whether the engine is replaying a recording (and so must not reach anything outside).</summary>
+    public static bool AttachedReplaying(Engine engine) => engine.GetSystem<OutsideAnswers>()?.Replaying == true;
+
     /// <summary>Requests are not sent: their answers come from the recording.</summary>
     public bool Replaying { get; }
 

@@ -12,6 +12,7 @@ public class Flowchart : Component
     private readonly Dictionary<string, StoryVariable> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Block> _blocks = new(StringComparer.Ordinal);
     private readonly List<BlockExecution> _running = new();
+    private readonly List<BlockExecution> _stepping = new();
     private readonly List<(Block block, Action? onComplete, Action? onStopped)> _queued = new();
 
     /// <summary>The folder under the content root whose story files this flowchart reads ("Story"); "" for none.</summary>
@@ -186,7 +187,11 @@ public class Flowchart : Component
     {
         if (_running.Count == 0) return;
         double now = Now;
-        foreach (var e in _running.ToArray()) e.Run(now);
+        // A run may end or start another while it runs: go over a copy, kept between frames so none is allocated.
+        _stepping.Clear();
+        _stepping.AddRange(_running);
+        foreach (var e in _stepping) e.Run(now);
+        _stepping.Clear();
     }
 
     /// <summary>A line was read or an option picked: the run goes on in the next pass of the flowchart.</summary>
