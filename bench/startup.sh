@@ -9,7 +9,8 @@
 #
 # The cases:
 #   title, warm      the title screen, in a data folder the game has started in before
-#   floor 1, warm    the play scene on floor 1, continuing the game of the run before
+#   floor 1, warm    the play scene on floor 1 in a data folder the game has started in before (a new game each
+#                    time: a start that ends after its first frame has saved nothing to go on with)
 #   floor 1, new     the play scene on floor 1 of a new game, in a data folder made afresh for every run
 # Every case shares one render cache for the sounds (ASCENT_CACHE_DIR, filled by one run first), as every data
 # folder of a machine does; a new data folder therefore starts warm. Nothing here touches your own saves or cache.

@@ -202,7 +202,9 @@ public sealed class GameSession : IDisposable
             var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
                 difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
             {
-                Seed = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
+                // 32 hex digits from the system's secure generator (what Guid.NewGuid draws from, 122 random bits):
+                // RandomNumberGenerator would load OpenSSL here, before the first frame, for these 16 bytes.
+                Seed = Guid.NewGuid().ToString("N"),
             };
             Services.HallOfFame.RunTracker.Of(Engine).Seed = header.Seed;
             _recorder = new PlayRecorder(writer, header, () => PlayRecorder.TypingIsPrivate(Engine));
