@@ -41,9 +41,10 @@ internal static class KeptChains
     private readonly record struct Event(long Frame, string Rest);
 
     /// <summary>
-    /// Splits the route where the player quits: at the first act after a climb nearest each third of the play, so
-    /// the automatic save of the new floor holds everything. Each later link starts at the title, continues the
-    /// game with Enter and goes on with the route's acts from frame 140.
+    /// Splits the route where the player quits: just after the tap on the stairs of a climb nearest each third of
+    /// the play, once the new floor is there, so the automatic save of the new floor holds everything (a climb's act
+    /// may go on to collect what lies on the new floor; that part belongs to the next link). Each later link starts
+    /// at the title, continues the game with Enter and goes on with the route's taps from frame 140.
     /// </summary>
     private static async Task<(GameRuns.Chain, GameRuns.Chain)> BuildClassicAsync()
     {
@@ -65,7 +66,7 @@ internal static class KeptChains
         {
             double target = last * k / (double)ClassicLinks;
             cuts.Add(Enumerable.Range(0, acts.Count - 1).Where(i => acts[i].Comment.StartsWith("# stairs", StringComparison.Ordinal))
-                .Select(i => acts[i + 1].First).MinBy(e => Math.Abs(events[e].Frame - target)));
+                .Select(i => acts[i].First + 1).MinBy(e => Math.Abs(events[e].Frame - target)));
         }
         cuts.Add(events.Count);
 
