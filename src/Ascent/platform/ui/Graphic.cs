@@ -57,7 +57,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Only the colour changed: it is drawn anew, and nothing is laid out or hit-tested again for it.</summary>
-    private void LookChanged()
+    protected void LookChanged()
     {
         if (Exists) Engine.MarkLookChanged();
     }

@@ -18,7 +18,9 @@ public sealed class Image : Graphic, ISpriteHolder
         {
             if (_sprite == value) return;
             _sprite = value;
-            Changed();
+            // Another picture in the same rectangle: neither the layout nor what a tap hits depends on it, so a
+            // frame animation on the interface (a fight's blows) is only drawn anew, not laid out and hit-tested.
+            LookChanged();
         }
     }
 
