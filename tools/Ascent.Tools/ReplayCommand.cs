@@ -151,6 +151,8 @@ public sealed class Replay
             var stood = new HashSet<(int, int, int)>();
             void Watch()
             {
+                // The hero's numbers are gathered only on a floor not seen yet (gathering them copies the bag).
+                if (World.MapManager.HasInstance && seen.Contains(World.MapManager.Instance.curFloorNum)) return;
                 var s = game.Stats();
                 if (s.Floor >= 0 && seen.Add(s.Floor)) floors.Add(s);
             }

@@ -9,6 +9,7 @@ namespace Ascent.Platform;
 public sealed class Tweens : IEngineSystem
 {
     private readonly List<Tween> _running = new();
+    private List<Tween>? _stepping = new();
 
     public int Count => _running.Count;
 
@@ -29,20 +30,31 @@ public sealed class Tweens : IEngineSystem
     public void Update(float deltaTime)
     {
         if (_running.Count == 0) return;
-        // Tweens started by a completion action begin on the next frame.
-        var snapshot = _running.ToArray();
-        foreach (var t in snapshot)
+        // Tweens started by a completion action begin on the next frame. The copy is kept from frame to frame (a
+        // step that somehow runs the runner again gets a copy of its own).
+        var snapshot = _stepping ?? new List<Tween>();
+        _stepping = null;
+        snapshot.AddRange(_running);
+        try
         {
-            try
+            foreach (var t in snapshot)
             {
-                t.Step(deltaTime);
+                try
+                {
+                    t.Step(deltaTime);
+                }
+                catch (Exception e)
+                {
+                    // A tween that fails is dropped after one report; the others go on.
+                    t.Kill();
+                    Log.Error($"a tween failed and was stopped: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                // A tween that fails is dropped after one report; the others go on.
-                t.Kill();
-                Log.Error($"a tween failed and was stopped: {e}");
-            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            _stepping = snapshot;
         }
         _running.RemoveAll(t => !t.IsAlive);
         // Whatever a tween moved has said so through its own setter; this only makes sure the frame is drawn.
