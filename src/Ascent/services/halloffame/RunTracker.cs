@@ -47,6 +47,12 @@ public sealed class RunTracker : IEngineSystem
     }
 
     /// <summary>
+    /// Loads the system's hashing library on a worker, for a new game about to make its run id: the first hash
+    /// otherwise loads it in the play scene's first update, a few milliseconds before the first frame.
+    /// </summary>
+    public static void LoadHashingEarly() => _ = Task.Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+
+    /// <summary>
     /// A fresh run id for a new game begun on <paramref name="frame"/>: from the seed and the frame, so that a
     /// replay of this play gives the new game the very same id.
     /// </summary>
