@@ -69,7 +69,8 @@ public static class ScreenCatalogue
         Play("damage badges", "badges", "MonstersCost", Press(Key.M), Wait(330), Click("SponsorScreen/Close")),
         Play("gifts", null, "Gift", Do(e => Open(e, "Prefabs/UI/Gift"))),
         Play("defeat", "gameover", "GameOver", Do(e => Open(e, "Prefabs/UI/GameOver"))),
-        Play("victory", "victory", "GameEnd", Do(e => Open(e, "Prefabs/UI/GameEnd"))),
+        // The game's own victory, so the screen shows the hero's numbers and where the run goes, as a player sees it.
+        Play("victory", "victory", "GameEnd", Do(e => World.GameManager.Instance.GameWin()), Wait(30)),
         Play("tips", "tips", "Tips", Press(Key.F5), Wait(20), Do(e => UIManager.Instance?.ShowTips("还没有获得该道具", 3)), Wait(40)),
         Play("confirm box", "dialog", "ConfirmBox", Do(e => UIManager.Instance?.Confirm("确认要读档吗？", null))),
         Play("alert", null, "ConfirmBox", Do(e => UIManager.Instance?.Alert("勇者，若你喜欢这座塔，请给它一个好评。", null))),

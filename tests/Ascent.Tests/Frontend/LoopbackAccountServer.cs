@@ -12,7 +12,7 @@ namespace Ascent.Tests.Frontend;
 /// </summary>
 public sealed class LoopbackAccountServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Dictionary<string, string> _answers = new(StringComparer.Ordinal)
     {
         ["/api/appInit"] = "{\"code\":0,\"configs\":{}}",
@@ -28,14 +28,28 @@ public sealed class LoopbackAccountServer : IDisposable
 
     public LoopbackAccountServer()
     {
-        // HttpListener takes no port 0: borrow a free port from the system first.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseAddress = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseAddress + "/");
-        _listener.Start();
+        // HttpListener takes no port 0: borrow a free port from the system first. Another process may take it in
+        // the moment between (a busy machine runs many tests at once), so a start that fails tries another port.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                BaseAddress = $"http://127.0.0.1:{port}";
+                break;
+            }
+            catch (Exception) when (attempt < 5)
+            {
+                listener.Close();
+            }
+        }
         _ = Task.Run(Serve);
     }
 

@@ -96,6 +96,7 @@ public class LayoutCheckTests : EngineTestBase
         if (screen.Shows is string shows)
             Assert.True(UiQuery.Screens(engine).Contains(shows) || engine.Roots.Any(r => r.Name == shows && r.ActiveInHierarchy),
                 $"{screen.Name}: {shows} is not up; the screens are {string.Join(", ", UiQuery.Screens(engine))}");
-        Assert.Equal(0, Log.ErrorCount);
+        // The victory writes its own line at error level; anything else is a fault.
+        Assert.DoesNotContain(Log.ErrorLines, l => l != Ascent.World.GameManager.VictoryLogLine);
     }
 }
