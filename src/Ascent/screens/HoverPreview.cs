@@ -86,10 +86,7 @@ public sealed class HoverPreview : Component
         var hero = MapManager.Instance.Player!;
         var start = grid.NearestIndex(hero.GameObject.Position);
         // A tap searches with the entities weighted heavily (it walks round them where it can); so does the preview.
-        float influence = grid.WeightingInfluence;
-        grid.WeightingInfluence = 1000;
-        var status = grid.FindRoute(start, new CellIndex(key.Target.x, key.Target.y), out var route);
-        grid.WeightingInfluence = influence;
+        var status = grid.FindRoute(start, new CellIndex(key.Target.x, key.Target.y), out var route, influence: 1000);
         if (status != RouteStatus.PathFound || route == null)
         {
             Clear();

@@ -165,6 +165,22 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void An_influence_asked_for_one_search_weighs_that_search_alone()
+    {
+        var map = new GridMap(
+            ".....",
+            "A.o.B",
+            ".....");
+        var grid = map.Build(influence: 1f);
+        Assert.Equal(RouteStatus.PathFound, grid.FindRoute(map.Start, map.Target, out var around, influence: 1000f));
+        Assert.DoesNotContain(around!.Nodes, n => n.Weighting > 0);
+        // The grid's own setting is as it was: the next plain search goes through the weighted cell again.
+        Assert.Equal(1f, grid.WeightingInfluence);
+        Assert.Equal(5, Found(grid, map.Start, map.Target).Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => grid.FindRoute(map.Start, map.Target, out _, influence: float.NaN));
+    }
+
+    [Fact]
     public void A_cell_changed_after_building_is_seen_by_the_next_search()
     {
         var map = new GridMap("A...B");

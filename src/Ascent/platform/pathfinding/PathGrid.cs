@@ -244,10 +244,15 @@ public class PathGrid : Component
         return new Route(this, nodes, cost);
     }
 
-    /// <summary>Finds a route at once. The route is non-null exactly for PathFound and SameStartEnd.</summary>
+    /// <summary>
+    /// Finds a route at once. The route is non-null exactly for PathFound and SameStartEnd. <paramref name="influence"/>
+    /// weighs the cells for this search alone (a question that must leave the grid's own setting as it is).
+    /// </summary>
     public RouteStatus FindRoute(CellIndex start, CellIndex target, out Route? route,
-        DiagonalMode diagonal = DiagonalMode.UseGridSetting)
+        DiagonalMode diagonal = DiagonalMode.UseGridSetting, float? influence = null)
     {
+        if (influence is float w && (!float.IsFinite(w) || w < 0))
+            throw new ArgumentOutOfRangeException(nameof(influence), w, "the weighting influence must be a finite number ≥ 0");
         route = null;
         if (!IsReady) return RouteStatus.GridNotReady;
         if (!Contains(start) || !Contains(target)) return RouteStatus.InvalidIndex;
@@ -260,7 +265,7 @@ public class PathGrid : Component
         if (!_nodes[to].IsWalkable) return RouteStatus.PathNotFound;
 
         var gridMode = diagonal == DiagonalMode.UseGridSetting ? Diagonal : diagonal;
-        if (!Search(from, to, gridMode)) return RouteStatus.PathNotFound;
+        if (!Search(from, to, gridMode, influence ?? _influence)) return RouteStatus.PathNotFound;
 
         int steps = 0;
         for (int c = to; c != from; c = _cameFrom[c]) steps++;
@@ -279,7 +284,7 @@ public class PathGrid : Component
 
     // ---- the search -------------------------------------------------------------------------------------------------
 
-    private bool Search(int from, int to, DiagonalMode gridMode)
+    private bool Search(int from, int to, DiagonalMode gridMode, float influence)
     {
         if (++_search == int.MaxValue)
         {
@@ -326,7 +331,7 @@ public class PathGrid : Component
                     && (!_nodes[cy * w + nx].IsWalkable || !_nodes[ny * w + cx].IsWalkable)) continue;
 
                 float weighting = node.Weighting;
-                float cost = paidHere + (d < 4 ? 1f : Sqrt2) + (weighting > 0 ? weighting * _influence : 0f);
+                float cost = paidHere + (d < 4 ? 1f : Sqrt2) + (weighting > 0 ? weighting * influence : 0f);
                 if (_seenStamp[next] == stamp && cost >= _paid[next]) continue;
                 _seenStamp[next] = stamp;
                 _paid[next] = cost;
