@@ -184,6 +184,66 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void A_narrow_search_fights_a_boss_whose_fall_brings_in_his_second_form_and_its_route_cuts_at_each_fall()
+    {
+        // Floor 2: the count of floor 30 (his story goes by his name) with his risen form hidden behind him until
+        // his first fall, the seal on the way up that only the second fall opens, and a potion that pays for both,
+        // taken on arrival. The risen form costs far more than the first: priced only once he shows, the first
+        // fall looks like a loss and a one-game beam walks back down instead, to a floor with nothing left.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_2.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              0000.000000
+              0000.000000
+              0000.000000
+              ...........
+              ...........
+              ...........
+              ...........
+            Doors:
+              - { name: F30_MirrorSeal, template: Prefabs/Doors/Door_Story, cell: [4, 4] }
+            Monsters:
+              - { name: F30_Count, template: Prefabs/Monsters/m20049, cell: [4, 6], fields: { Monster: { TRIGGER_EVENT: true, HP: 20, ATK: 20, DEF: 0, DROP_GOLD: 0 } } }
+              - { name: F30_CountRisen, template: Prefabs/Monsters/m20049, cell: [4, 5], active: false, fields: { Monster: { TRIGGER_EVENT: true, HP: 300, ATK: 40, DEF: 0, DROP_GOLD: 0 } } }
+            Items:
+              - { name: Potion, template: Prefabs/Items/Potion_Large, cell: [9, 9], fields: { Item: { HP: 2000 } } }
+            Stairs:
+              - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [6, 10], fields: { Stairs: { toFloorNum: 1, toGrid: [6, 9] } } }
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [0, 0], fields: { Stairs: { toFloorNum: 3, toGrid: [1, 10] } } }
+            """);
+        var first = Path.Combine(_root, "first.txt");
+        var solve = Tools("solve", "--to-floor", "2", "--workers", "2", "--beam", "4", "--content", _content, "--out", first);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var whole = Path.Combine(_root, "whole.txt");
+        solve = Tools("solve", "--from", first, "--to-floor", "3", "--workers", "1", "--beam", "1", "--max-depth", "12", "--content", _content, "--out", whole);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var acts = File.ReadAllLines(whole).Where(l => l.StartsWith("# fight F30_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "# fight F30_Count at (4, 6), answers 0", "# fight F30_CountRisen at (4, 5), answers 0" }, acts);
+
+        // Cut at a boss's fall: the route ends with the act that fells him, and replays to it; cut at a floor it
+        // never reaches, it says so.
+        var cut = Path.Combine(_root, "cut.txt");
+        var run = Tools("route-cut", whole, "--goal", "defeated F30_Count on floor 2", "--out", cut, "--content", _content);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("goal defeated F30_Count on floor 2: met", run.Stdout);
+        var lines = File.ReadAllLines(cut);
+        Assert.StartsWith("# A route for Ascent, cut from whole.txt", lines[0]);
+        Assert.Contains("# goal: defeated F30_Count on floor 2", lines);
+        Assert.Equal("# fight F30_Count at (4, 6), answers 0", lines.Last(l => l.StartsWith("# ", StringComparison.Ordinal) && !l.Contains(':')));
+        var replay = Tools("replay", cut, "--content", _content);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("ends in MainScene on floor 2", replay.Stdout);
+        run = Tools("route-cut", whole, "--goal", "floor 4", "--out", Path.Combine(_root, "never.txt"), "--content", _content);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("never reaches floor 4", run.Stderr);
+        Assert.False(File.Exists(Path.Combine(_root, "never.txt")));
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.
