@@ -244,6 +244,53 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void The_ledger_counts_a_route_s_altar_purchases_and_the_gold_no_later_offer_could_take()
+    {
+        // Floor 1: the altar of floor 4 (its story goes by its name) and a pile of gold in the open: the search
+        // buys hit points there, each offer dearer than the last, before it climbs.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_1.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+            Items:
+              - { name: Gold_1, template: Prefabs/Items/Gold_Pouch, cell: [2, 2], fields: { Item: { GOLD: 300 } } }
+            NPC:
+              - { name: Altar4, template: Prefabs/NPC/altar, cell: [5, 5] }
+            Stairs:
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [6, 10], fields: { Stairs: { toFloorNum: 2, toGrid: [6, 9] } } }
+            """);
+        var route = Path.Combine(_root, "altar.txt");
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "2", "--beam", "4", "--max-depth", "12", "--content", _content, "--out", route);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var ledger = Tools("ledger", route, "--content", _content);
+        Assert.True(ledger.ExitCode == 0, ledger.ToString());
+        var lines = ledger.Stdout.Split('\n');
+        var bought = System.Text.RegularExpressions.Regex.Match(ledger.Stdout, @"altar purchases: 4 ×(\d+), 12 ×0, 32 ×0, 46 ×0\r?\n");
+        Assert.True(bought.Success, ledger.Stdout);
+        int n = int.Parse(bought.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(n, 1, 5);
+        // The classic altars ask 10·n·(n+1) + 20 after n purchases: what is left is spent offer by offer, dearer each time.
+        var gold = System.Text.RegularExpressions.Regex.Match(ledger.Stdout, @"gold: (\d+) unspent at the end; (\d+) more altar offers? \(from (\d+) gold, rising\) could have taken (\d+) of it, so (\d+) gold no offer");
+        Assert.True(gold.Success, ledger.Stdout);
+        int left = int.Parse(gold.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), more = 0;
+        Assert.Equal(10 * n * (n + 1) + 20, int.Parse(gold.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+        for (int k = n; 10 * k * (k + 1) + 20 <= left; k++, more++) left -= 10 * k * (k + 1) + 20;
+        Assert.Equal(more.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Groups[2].Value);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Groups[5].Value);
+        Assert.Contains(lines, l => l.StartsWith("| 雾门 | 0–10 | 400 / 10 / 10 |", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.
