@@ -123,6 +123,20 @@ public class MirrorGardenTests : EntityFloorBase
     }
 
     [Fact]
+    public void The_merchants_yellow_keys_grow_dearer_and_run_out_after_four()
+    {
+        Enter(25, 6, 9);
+        Hero.GOLD = 1000;
+        foreach (int gold in new[] { 950, 900, 820, 740, 740 })
+        {
+            TapCell(6, 10);
+            PlayScene();
+            Assert.Equal(gold, Hero.GOLD);
+        }
+        Assert.Equal(4, Bag.GetItem(ItemIds.YellowKey));
+    }
+
+    [Fact]
     public void The_count_falls_twice_the_bomb_cannot_touch_him_and_his_second_fall_clears_the_way_up()
     {
         SetHero(9000, 140, 140);
