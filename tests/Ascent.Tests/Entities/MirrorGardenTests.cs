@@ -208,14 +208,14 @@ public class MirrorGardenTests : EntityFloorBase
 
     [Theory]
     [InlineData(21, 5, 9, "")]
-    [InlineData(22, 9, 0, "F22_AttackGem_2,F22_DefenceGem_1,F22_HolyWater,F22_Potion_1")] // the vault
+    [InlineData(22, 9, 0, "F22_AttackGem_2,F22_DefenceGem_1,F22_Potion_1,F22_VaultPotion")] // the vault
     [InlineData(23, 1, 0, "")]
     [InlineData(24, 1, 10, "")]
     [InlineData(25, 9, 10, "")]
     [InlineData(26, 1, 0, "F26_AttackGem_2,F26_MagicKey,F26_Potion_2")] // the chamber
     [InlineData(27, 5, 4, "")]
     [InlineData(28, 0, 9, "")]
-    [InlineData(29, 9, 0, "F29_BigPotion_2,F29_HolyWater,F29_KnightShield,F29_KnightSword,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
+    [InlineData(29, 9, 0, "F29_BigPotion_2,F29_KnightShield,F29_KnightSword,F29_MirrorPotion,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
     [InlineData(30, 1, 0, "StairsUp")] // behind the mirror seal the count's second fall opens
     public void From_the_landing_everything_but_the_rooms_the_story_opens_can_be_reached(int floor, int x, int y, string sealedRooms)
     {
