@@ -122,6 +122,22 @@ public class WindTowerTests : EntityFloorBase
         Assert.True(maps.Count >= Last - First + 1);
     }
 
+    [Fact]
+    public void At_most_three_floors_of_the_act_are_their_own_mirror_images()
+    {
+        // A floor counts as mirrored when at most four cells of its walls differ from their left-right mirror.
+        var mirrored = new List<int>();
+        for (int n = First; n <= Last; n++)
+        {
+            var lines = File.ReadAllLines(Path.Combine(TestPaths.ContentDir, "Prefabs", "Floors", $"Floor_{n}.yaml"));
+            int at = Array.FindIndex(lines, l => l.StartsWith("map:", StringComparison.Ordinal));
+            var rows = lines.Skip(at + 1).Take(11).Select(l => l.Trim()).ToArray();
+            int differing = rows.Sum(r => Enumerable.Range(0, r.Length).Count(x => r[x] != r[r.Length - 1 - x])) / 2;
+            if (differing <= 4) mirrored.Add(n);
+        }
+        Assert.True(mirrored.Count <= 3, "mirrored floors: " + string.Join(", ", mirrored));
+    }
+
     // ---- the story of the act, played through its dialogs --------------------------------------------------------
 
     /// <summary>Reads every line and answers the menus with <paramref name="choices"/> in turn, until the story is idle.</summary>
