@@ -202,6 +202,31 @@ public class WindTowerTests : EntityFloorBase
         TapCell(5, 6);
         Play(0);
         Assert.Equal((50, keys + 1), (Hero.GOLD, Bag.GetItem(ItemIds.YellowKey)));
+
+        // He carries four: one more at 100, the last two at 150, and then he has none to sell at any price.
+        Hero.GOLD = 1000;
+        foreach (var (gold, bought) in new[] { (900, 2), (750, 3), (600, 4), (600, 4) })
+        {
+            TapCell(5, 6);
+            Play(0);
+            Assert.Equal((gold, keys + bought), (Hero.GOLD, Bag.GetItem(ItemIds.YellowKey)));
+        }
+    }
+
+    [Fact]
+    public void The_merchant_has_one_red_key_and_asks_more_for_his_second_blue()
+    {
+        Assert.True(Map.LoadMap(35, new GridCoord(5, 5)));
+        Step();
+        Story.SetBooleanVariable("A4_MERCHANT_MET", true);
+        Hero.GOLD = 2000;
+        int blue = Bag.GetItem(ItemIds.BlueKey), red = Bag.GetItem(ItemIds.RedKey);
+        foreach (var (choice, gold, blues, reds) in new[] { (1, 1700, 1, 0), (1, 1300, 2, 0), (1, 1300, 2, 0), (2, 700, 2, 1), (2, 700, 2, 1) })
+        {
+            TapCell(5, 6);
+            Play(choice);
+            Assert.Equal((gold, blue + blues, red + reds), (Hero.GOLD, Bag.GetItem(ItemIds.BlueKey), Bag.GetItem(ItemIds.RedKey)));
+        }
     }
 
     [Theory]
