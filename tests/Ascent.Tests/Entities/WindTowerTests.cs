@@ -176,10 +176,13 @@ public class WindTowerTests : EntityFloorBase
     {
         Assert.True(Map.LoadMap(32, new GridCoord(5, 5)));
         Step();
+        Bag.Increase(NotepadManager.NotepadItemId, 1);
         Assert.False(Story.GetBooleanVariable("Shop32"));
         TapCell(5, 6);
         Play();
         Assert.True(Story.GetBooleanVariable("Shop32"));
+        // The altar's inscription goes into the notepad: what the altar is worth against the act's fights.
+        Assert.Contains(100, NotepadManager.Instance.activeIndexes);
         Assert.NotNull(Shop);
         Assert.Equal(new[] { "攻击 + 8", "防御 + 16" }, new[] { 1, 2 }.Select(i => Shop!.buttons[i].GameObject.Find("Text")!.GetComponent<Text>()!.text));
     }
