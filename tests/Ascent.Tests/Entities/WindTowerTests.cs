@@ -234,12 +234,14 @@ public class WindTowerTests : EntityFloorBase
 
     [Theory]
     [InlineData(2, 0)]
-    [InlineData(3, 2)]
-    public void The_cartographer_pays_two_holy_waters_once_for_all_three_wind_seals(int seals, int waters)
+    [InlineData(3, 5)]
+    public void The_cartographer_pays_a_fixed_prize_once_for_all_three_wind_seals(int seals, int gain)
     {
         LoadSounds();
         Assert.True(Map.LoadMap(39, new GridCoord(4, 9)));
         Step();
+        SetHero(5000, 200, 200);
+        int waters = Bag.GetItem(10041);
         Story.SetIntegerVariable("A4_WIND_SEALS", seals);
         for (int visit = 0; visit < 2; visit++)
         {
@@ -248,7 +250,8 @@ public class WindTowerTests : EntityFloorBase
             // His scenes have their own tune, and the floor's comes back when he is done.
             Assert.Equal("bgMusic", engine.Audio.CurrentMusic?.Name);
         }
-        Assert.Equal(waters, Bag.GetItem(10041));
+        // A fixed prize, not holy water: what it is worth does not grow with the hero.
+        Assert.Equal((200 + gain, 200 + gain, waters), (Hero.ATK, Hero.DEF, Bag.GetItem(10041)));
     }
 
     [Fact]
