@@ -80,9 +80,6 @@ public sealed class ContentPaths
         return found;
     }
 
-    /// <summary>Characters read at a time: 64 KB of buffer, below the large object heap's 85,000 bytes.</summary>
-    private const int ReadChunkChars = 32 * 1024;
-
     /// <summary>
     /// Reads a text file of at most <paramref name="maxChars"/> characters, never more: a device such as
     /// /dev/zero, or a file that grows while it is read, is refused rather than read without end. A file whose
@@ -95,10 +92,7 @@ public sealed class ContentPaths
         if (info.Length == 0) return "";
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        // No bigger than the file (a UTF-8 file has at most as many characters as bytes) and always under the
-        // large object heap's threshold: every content file read at start-up used to take a 128 KB buffer there,
-        // and those alone set off several full collections before the first frame.
-        var buffer = new char[(int)Math.Min(Math.Min(maxChars + 1L, info.Length + 1), ReadChunkChars)];
+        var buffer = new char[Math.Min(maxChars + 1, 64 * 1024)];
         var text = new StringBuilder();
         int n;
         while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
