@@ -70,21 +70,78 @@ public sealed class AscentGame : Game
     /// <summary>Frames after a size change before the window's real size is checked (a window manager takes a moment).</summary>
     private const int RealSizeCheckDelay = 15;
 
-    public AscentGame(GameSession session) => Setup(session);
-
     /// <summary>
-    /// A window for a session still being built on a worker: SDL starts and the window opens (in Game's own
-    /// constructor) while the scene is made, and only then is the session waited for. Throws
-    /// <see cref="SessionCannotStartException"/> when the session could not start.
+    /// A window for a session still being built on a worker. SDL starts and the window opens (in Game's own
+    /// constructor) while the scene is made; the window needs only the session's data folder (its remembered
+    /// place) before it makes the graphics device. Meanwhile the worker opens the sound device and the UI font
+    /// and runs the session's first update, which touches no graphics; the window takes the session when its
+    /// device is up (<see cref="LoadContent"/>). Throws <see cref="SessionCannotStartException"/> when the session
+    /// could not start before it had a data folder; a later failure comes out of <c>Run</c>.
     /// </summary>
-    public AscentGame(Task<GameSession> starting) => Setup(starting.GetAwaiter().GetResult());
-
-    private void Setup(GameSession session)
+    public AscentGame(LaunchOptions options, Task<GameSession> starting, Task<string> dataDir)
     {
         StartupTrace.Mark("SDL started");
-        _session = session;
+        try
+        {
+            dataDir.GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            // The session stopped before its data folder: its own reason says why.
+            starting.GetAwaiter().GetResult();
+            throw;
+        }
+        Setup(options, dataDir.Result);
+        var shape = _box.Shape;
+        var audio = Task.Run(() =>
+        {
+            var device = DesktopServices.StartAudio();
+            StartupTrace.Mark("audio device (worker)");
+            return device;
+        });
+        var fonts = Task.Run(() =>
+        {
+            var font = FontLoader.Load(GameSession.ContentOf(options));
+            StartupTrace.Mark("font (worker)");
+            return font;
+        });
+        _audioStarting = audio;
+        _ready = Task.Run(async () =>
+        {
+            var session = await starting.ConfigureAwait(false);
+            // In the order the window's own thread kept before: the sound device (the first update may start
+            // music), the canvas's shape, the font's metrics for the text layout, then the update itself.
+            var sound = await audio.ConfigureAwait(false);
+            session.AttachAudio(sound);
+            session.Engine.SetScreen(shape);
+            var font = await fonts.ConfigureAwait(false);
+            UiRenderer.MeasureWith(font);
+            // A script has every frame's input already: its first frame runs whole. A player's first frame waits
+            // for the window's input; only its start (the scene's start-up, building the floor) runs here.
+            bool whole = session.ScriptDriven;
+            if (whole) session.Step(EngineTime.FixedStep);
+            else session.BeginStep(EngineTime.FixedStep);
+            StartupTrace.Mark(whole ? "first update (worker)" : "first update begun (worker)");
+            return (session, font, sound, whole);
+        });
+    }
+
+    /// <summary>The sound device being opened on a worker.</summary>
+    private readonly Task<IAudioBackend>? _audioStarting;
+
+    /// <summary>
+    /// The session with its first update begun (or, with a script, run whole), the UI font and the sound device,
+    /// made on workers.
+    /// </summary>
+    private readonly Task<(GameSession Session, FontSystem Fonts, IAudioBackend Audio, bool Stepped)>? _ready;
+
+    /// <summary>The first update due was already run whole by the worker that built the session.</summary>
+    private bool _firstStepTaken;
+
+    private void Setup(LaunchOptions options, string dataDir)
+    {
         // A replay watched at N times the speed runs the same 1/60 s updates, N times as often.
-        _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / session.Options.Speed);
+        _scheduler = new FrameScheduler(new RealFrameClock(), EngineTime.FixedStep / options.Speed);
         // Made here, not as a field initialiser: those run before Game's constructor has started SDL, whose
         // event watch the input installs.
         _input = new DesktopInput();
@@ -98,10 +155,9 @@ public sealed class AscentGame : Game
             PreferMultiSampling = false,
         };
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var options = session.Options;
         var screens = Displays.All();
         // The settings file of the save store, the same one that holds the volumes.
-        _settings = new SaveFileStore(session.Engine.App.DataDir);
+        _settings = new SaveFileStore(dataDir);
         var remembered = WindowMemory.Load(_settings);
         if (remembered != null && screens.Count > 0 && !WindowMemory.IsReachable(remembered, screens))
         {
@@ -118,7 +174,6 @@ public sealed class AscentGame : Game
         _graphics.PreferredBackBufferHeight = h;
         _windowedBounds = new Rectangle(remembered?.X ?? 0, remembered?.Y ?? 0, w, h);
         _box = Letterbox.Fit(w, h);
-        session.Engine.SetScreen(_box.Shape);
         _rememberedPlace = remembered != null ? new Point(remembered.X, remembered.Y) : null;
         // A size asked on the command line is a window of that size, not the screen.
         _rememberedFullscreen = remembered?.Fullscreen == true && options.WindowWidth == null;
@@ -142,19 +197,23 @@ public sealed class AscentGame : Game
         Deactivated += (_, _) =>
         {
             _input.Forget();
-            _session.Input.ReleaseAll();
+            _session?.Input.ReleaseAll();
         };
+        StartupTrace.Mark("window settings");
+    }
+
+    /// <summary>The session is the window's from now on (its first update already run).</summary>
+    private void Attach(GameSession session, IAudioBackend audio)
+    {
+        _session = session;
+        _audio = audio;
         _session.Engine.QuitRequested += Exit;
         // A new scene brings new texts: rasterise their characters before its first frame is drawn.
         _session.Engine.SceneLoaded += _ => _glyphsWarmedAt = -1;
         // A scripted run in the window ends as a headless one does: a little after the script's last event.
+        var options = session.Options;
         if (_session.ScriptDriven && options.Frames == null)
             options.Frames = (int)Math.Min(int.MaxValue, _session.ScriptLastFrame + HeadlessHost.AfterScriptFrames);
-
-        StartupTrace.Mark("window settings");
-        _audio = DesktopServices.StartAudio();
-        _session.AttachAudio(_audio);
-        StartupTrace.Mark("audio device");
     }
 
     public GameSession Session => _session;
@@ -175,14 +234,26 @@ public sealed class AscentGame : Game
     {
         StartupTrace.Mark("graphics device");
         _batch = new SpriteBatch(GraphicsDevice);
-        WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _textures = new TextureCache(GraphicsDevice);
         _pixel = new Texture2D(GraphicsDevice, 1, 1);
         _pixel.SetData(new[] { XColor.White });
-        _fonts = FontLoader.Load(_session.Engine.Content);
+        // The sprite batch's first use makes its shaders (Mesa compiles them then, some 10 ms): done here, while
+        // the worker still builds the first frame, with a clear pixel outside the window that the first picture's
+        // clearing covers anyway, rather than by the glyph warm-up on the way to the first picture.
+        _batch.Begin();
+        _batch.Draw(_pixel, new Rectangle(-16, -16, 1, 1), XColor.Transparent);
+        _batch.End();
+        StartupTrace.Mark("renderers");
+        // A session that could not start says why from here, out of Run.
+        var (session, fonts, audio, stepped) = _ready!.GetAwaiter().GetResult();
+        StartupTrace.Mark("session taken");
+        Attach(session, audio);
+        _firstStepTaken = stepped;
+        _fonts = fonts;
+        WindowIcon.Apply(Window.Handle, _session.Engine.Assets);
         _ui = new UiRenderer(GraphicsDevice, _fonts, _textures.Get);
         Relayout();
-        StartupTrace.Mark("renderers and font");
+        StartupTrace.Mark("window icon and UI");
     }
 
     protected override void UnloadContent()
@@ -228,8 +299,16 @@ public sealed class AscentGame : Game
         int steps = _finishing ? 0 : _scheduler.TakeDueSteps();
         for (int i = 0; i < steps && !_finishing; i++)
         {
-            if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
-            _session.Step(EngineTime.FixedStep);
+            if (_firstStepTaken)
+            {
+                // The script's first frame ran on the worker that built the session.
+                _firstStepTaken = false;
+            }
+            else
+            {
+                if (!_session.ScriptDriven) _input.Poll(_session.Input, _box, IsActive);
+                _session.Step(EngineTime.FixedStep);
+            }
             _audio.Update(EngineTime.FixedStep);
             if (_session.IsFinished) _finishing = true;
         }
@@ -260,7 +339,7 @@ public sealed class AscentGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var engine = _session.Engine;
-        if (_framesDrawn == 0) StartupTrace.Mark("first update");
+        if (_framesDrawn == 0) StartupTrace.Mark("update loop");
         // While the window is being dragged to new sizes, the glyphs of each passing size come as they are drawn;
         // the whole tree is warmed once the size has held for a moment (or for a new scene).
         bool settled = _glyphsWarmedAt < 0 || _session.Frame - _relayoutFrame >= WarmAfterResizeFrames;
@@ -411,6 +490,19 @@ public sealed class AscentGame : Game
     {
         if (disposing)
         {
+            // A window that failed before it took its session lets the worker finish with it first (the session
+            // is then ended by whoever started it); what went wrong there is the session's to say.
+            foreach (var work in new Task?[] { _ready, _audioStarting })
+            {
+                try
+                {
+                    work?.Wait();
+                }
+                catch (AggregateException)
+                {
+                    // Said where the session is taken (SessionCannotStartException), or not wanted any more.
+                }
+            }
             _input.Dispose();
             _windowEvents.Dispose();
             _pictures?.Dispose();

@@ -53,7 +53,7 @@ public static class Program
 
     private static void UseWindowTextMetrics(LaunchOptions options)
     {
-        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        var content = GameSession.ContentOf(options);
         if (!Directory.Exists(content.Root)) return;
         var measurer = new Rendering.FontStashTextMeasurer(Rendering.FontLoader.Load(content));
         if (measurer.HasFont) Ascent.Platform.UI.TextMeasurer.Current = measurer;
@@ -64,8 +64,22 @@ public static class Program
         // Music and server requests wait until the first frame is on screen (the window opens the gate then).
         StartupGate.Hold();
         // The session (data folder, log, content, the first scene) is built on a worker while this thread starts
-        // SDL and opens the window; the two meet in the window's constructor.
-        var starting = Task.Run(() => GameSession.Start(options, windowed: true, out var error) ?? throw new SessionCannotStartException(error ?? "the game cannot start"));
+        // SDL, opens the window and makes the graphics device; the window needs only the data folder before that
+        // (its remembered place), and takes the session, with its first update run, when the device is up.
+        var dataDir = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                return GameSession.Start(options, windowed: true, out var error, dir => dataDir.TrySetResult(dir))
+                    ?? throw new SessionCannotStartException(error ?? "the game cannot start");
+            }
+            finally
+            {
+                // A session that could not start never named its folder: the window then asks the session why.
+                dataDir.TrySetCanceled();
+            }
+        });
         // Without any display SDL quietly opens an invisible window that never ends; say so instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) &&
@@ -81,7 +95,7 @@ public static class Program
         int? cannotStart = null;
         try
         {
-            game = new AscentGame(starting);
+            game = new AscentGame(options, starting, dataDir.Task);
             StartupTrace.Mark("window object made");
             // A display that is named but cannot be reached leaves SDL on a driver that shows nothing.
             if (WindowIcon.VideoDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))

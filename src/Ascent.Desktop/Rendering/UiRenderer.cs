@@ -38,6 +38,16 @@ public sealed class UiRenderer : IDisposable
         _textures = textures;
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { XColor.White });
+        MeasureWith(fonts);
+    }
+
+    /// <summary>
+    /// Hands the font's metrics to the game's text layout (once per font: a window that measured its first update
+    /// with it on a worker keeps that measurer).
+    /// </summary>
+    public static void MeasureWith(FontSystem fonts)
+    {
+        if (TextMeasurer.Current is FontStashTextMeasurer current && current.Fonts == fonts) return;
         var measurer = new FontStashTextMeasurer(fonts);
         if (measurer.HasFont) TextMeasurer.Current = measurer;
     }

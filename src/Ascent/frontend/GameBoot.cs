@@ -17,15 +17,19 @@ public static class GameBoot
         // The board (11 cells of 96 canvas pixels) fills the width under the 300-pixel status band.
         engine.MainCamera.OrthographicSize = 10f;
         engine.MainCamera.Position = new System.Numerics.Vector2(0.5f, 0.125f);
-        var pictures = LoadPictures(engine.Content.Root);
-        // A content folder without pictures (a test tower) simply shows nothing.
-        engine.Assets = pictures.HasSources ? pictures : null;
+        // The pictures are listed on a worker while the settings are read (the first start of a process spends
+        // some milliseconds on each); the list is shared, so a second engine finds it made.
+        var root = engine.Content.Root;
+        var listing = Task.Run(() => LoadPictures(root));
         FloorFormat.Register(engine);
         RegisterDumpFields();
         // The player's keys, from the settings file (a replay's comes from the recording's start files).
         Frontend.KeyBindings.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
         Frontend.KeyBindings.Current.ApplyTo(engine.Input);
         Movement.AutoPickup.Load(new Platform.Saves.SaveFileStore(engine.App.DataDir));
+        var pictures = listing.GetAwaiter().GetResult();
+        // A content folder without pictures (a test tower) simply shows nothing.
+        engine.Assets = pictures.HasSources ? pictures : null;
     }
 
     private static readonly Dictionary<string, Platform.Audio.AudioLibrary> SoundLibraries = new(StringComparer.Ordinal);

@@ -37,8 +37,8 @@ public sealed class GameSession : IDisposable
     /// <summary>A script drives the run: frames step at exactly 1/60 s and live input is ignored.</summary>
     public bool ScriptDriven => _script != null;
 
-    /// <summary>Frames run so far.</summary>
-    public long Frame => Engine.Time.FrameCount;
+    /// <summary>Frames run so far (a frame only begun is not counted yet).</summary>
+    public long Frame => Engine.Time.FrameCount - (Engine.FrameBegun ? 1 : 0);
 
     /// <summary>The run is over: its frame budget is spent or the game asked to quit.</summary>
     public bool IsFinished => _finished || Engine.QuitWasRequested || (Options.Frames is int n && Frame >= n);
@@ -47,11 +47,16 @@ public sealed class GameSession : IDisposable
     /// Sets everything up and loads the first scene. Returns null, with the reason in <paramref name="error"/>,
     /// only when the run cannot start at all (an input script that does not parse, content that is missing).
     /// </summary>
-    public static GameSession? Start(LaunchOptions options, bool windowed, out string? error)
+    /// <param name="dataDirReady">told the data folder once it is made and its log is open (the window reads its
+    /// remembered place from there while the rest of the session is still being built)</param>
+    public static GameSession? Start(LaunchOptions options, bool windowed, out string? error, Action<string>? dataDirReady = null)
     {
         error = null;
         if (options.LogDebug is bool debug) Log.DebugEnabled = debug;
-        var content = options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+        // The component classes the templates name are looked up by reflection over the game's assemblies; a
+        // worker does that while the session starts, rather than the first scene's first template.
+        _ = Task.Run(ComponentTypes.Prepare);
+        var content = ContentOf(options);
         Replay? replay = null;
         if (options.ReplayFile != null)
         {
@@ -100,9 +105,16 @@ public sealed class GameSession : IDisposable
         }
         Log.Info($"Ascent {app.Version} starting ({(windowed ? "window" : "headless")}), data in {dataDir}");
         StartupTrace.Mark("data folder and log");
+        dataDirReady?.Invoke(dataDir);
         // The window builds its session on a worker: the device id (the first read of a stored value costs the
-        // JSON reader's start, some 10 ms) is worked out here rather than in the title's first update.
-        if (windowed) _ = app.DeviceUniqueId;
+        // JSON reader's start, some 10 ms) is worked out beside it rather than in the title's first update, and
+        // the content's fingerprint for the recording's header beside that (whoever asks first waits for either).
+        if (windowed) _ = Task.Run(() => app.DeviceUniqueId);
+        bool records = options.RecordFile != null || (windowed && replay == null && options.InputFile == null);
+        var contentHash = records ? Task.Run(() => ContentHash.Of(content.Root)) : null;
+        // The recordings the new one must not push out (the current run's links, queued uploads) are read from
+        // the run index beside the rest too: nothing before the recording begins changes that index.
+        var pinned = records && options.RecordFile == null ? Task.Run(() => RunChain.Pinned(dataDir)) : null;
 
         if (!Directory.Exists(content.Root))
         {
@@ -160,7 +172,7 @@ public sealed class GameSession : IDisposable
         // New games of a replay get the ids the recorded play gave them.
         if (replay != null) Services.HallOfFame.RunTracker.Of(engine).Seed = replay.Header.Seed;
         // The window records every play of a person; a scripted run only when asked to.
-        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty);
+        if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty, contentHash, pinned);
         engine.LoadSceneNow(scene);
         StartupTrace.Mark($"scene {scene} built");
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
@@ -171,12 +183,18 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    /// <summary>The content folder a run with these options plays: the one asked for, else the game's own.</summary>
+    public static ContentPaths ContentOf(LaunchOptions options) =>
+        options.ContentDir != null ? new ContentPaths(options.ContentDir) : ContentPaths.FindDefault();
+
     /// <summary>
     /// Starts the recording: the start files first (before the first scene can write a save), then the header.
     /// A recording that cannot be written is a warning: the game is played all the same.
     /// </summary>
     /// <param name="newGameDifficulty">the difficulty of the new game a route starts, which its replay must start too</param>
-    private void BeginRecording(string scene, string? newGameDifficulty)
+    /// <param name="contentHash">the content's fingerprint being worked out on a worker, if it is</param>
+    /// <param name="pinned">the recordings kept whatever their age, being read on a worker, if they are</param>
+    private void BeginRecording(string scene, string? newGameDifficulty, Task<string>? contentHash, Task<HashSet<string>>? pinned)
     {
         var dataDir = Engine.App.DataDir;
         StreamWriter? writer = null;
@@ -191,7 +209,7 @@ public sealed class GameSession : IDisposable
             }
             else
             {
-                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1, RunChain.Pinned(dataDir));
+                RecordingStore.Prune(dataDir, RecordingStore.Kept - 1, pinned != null ? pinned.GetAwaiter().GetResult() : RunChain.Pinned(dataDir));
                 path = RecordingStore.NewRecordingPath(dataDir, DateTime.Now);
             }
             // The file first: where it cannot be made, no start files are left behind either.
@@ -199,7 +217,8 @@ public sealed class GameSession : IDisposable
             var startFiles = RecordingStore.StartFilesOf(path);
             bool kept = RecordingStore.KeepStartFiles(dataDir, startFiles);
             var difficulty = newGameDifficulty ?? RecordingStore.DifficultyToContinue(dataDir);
-            var header = new RecordingHeader(Engine.App.Version, ContentHash.Of(Engine.Content.Root), RecordingHeader.GameRate, scene,
+            var fingerprint = contentHash != null ? contentHash.GetAwaiter().GetResult() : ContentHash.Of(Engine.Content.Root);
+            var header = new RecordingHeader(Engine.App.Version, fingerprint, RecordingHeader.GameRate, scene,
                 difficulty, difficulty == "none" || newGameDifficulty != null ? RecordingHeader.NewGame : "the current game (CurrentGame)", kept ? Path.GetFileName(startFiles) : null)
             {
                 // 32 hex digits from the system's secure generator (what Guid.NewGuid draws from, 122 random bits):
@@ -286,7 +305,7 @@ public sealed class GameSession : IDisposable
     public void Step(float deltaSeconds)
     {
         if (IsFinished) return;
-        long frame = Engine.Time.FrameCount + 1;
+        long frame = Frame + 1;
         if (_script != null)
         {
             // A recording made in a window of another shape is played in the canvas it was made in; in the window
@@ -303,6 +322,17 @@ public sealed class GameSession : IDisposable
         if (!_hostDrivesAudio) Engine.Audio.Update(deltaSeconds);
         // --show without --frames: the run ends a moment after the screen is up (its picture is the last frame).
         if (_showcase is { Done: true } && Options.Frames == null) Options.Frames = (int)Math.Min(int.MaxValue, Frame + ShowcaseTailFrames);
+    }
+
+    /// <summary>
+    /// Begins the next frame before the host has gathered its input (see <see cref="Engine.BeginFrame"/>): the
+    /// next <see cref="Step"/> runs the rest of it. The window does this for its first frame while its device is
+    /// being made; the frame is the same as one stepped whole.
+    /// </summary>
+    public void BeginStep(float deltaSeconds)
+    {
+        if (IsFinished) return;
+        Engine.BeginFrame(_script != null ? EngineTime.FixedStep : deltaSeconds);
     }
 
     private Frontend.ScreenShowcase? _showcase;

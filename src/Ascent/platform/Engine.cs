@@ -387,14 +387,10 @@ public sealed class Engine
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        BeginFrame(deltaSeconds);
+        _frameBegun = false;
         var t = Time;
-        float dt = Math.Clamp(deltaSeconds, 0f, t.MaxDeltaTime);
-        t.FrameCount++;
-        t.DeltaTime = dt;
-        t.Time += dt;
-        _current = this;
-
-        RunStarts();
+        float dt = t.DeltaTime;
 
         t.Accumulator += dt;
         int steps = 0;
@@ -430,6 +426,31 @@ public sealed class Engine
         FlushDestruction();
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
     }
+
+    /// <summary>
+    /// The start of the next frame, before its input is read: the clock moves on and everything made since the last
+    /// frame starts (a new scene's start-up, which reads no input). <see cref="Frame"/> then runs the rest of that
+    /// frame with the time step given here. The window begins its first frame on the worker that built the scene,
+    /// while it waits for its graphics device. Does nothing while a frame is begun.
+    /// </summary>
+    public void BeginFrame(float deltaSeconds)
+    {
+        if (_frameBegun) return;
+        _frameBegun = true;
+        var t = Time;
+        float dt = Math.Clamp(deltaSeconds, 0f, t.MaxDeltaTime);
+        t.FrameCount++;
+        t.DeltaTime = dt;
+        t.Time += dt;
+        _current = this;
+
+        RunStarts();
+    }
+
+    /// <summary>A frame is begun (<see cref="BeginFrame"/>) and not yet run to its end.</summary>
+    public bool FrameBegun => _frameBegun;
+
+    private bool _frameBegun;
 
     private void RunStarts()
     {

@@ -103,6 +103,46 @@ public class SessionTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "ascent.log")));
     }
 
+    /// <summary>
+    /// The window begins a player's first frame on a worker, before it has input (the scene's start-up, for the play
+    /// scene the building of the floor), and steps the rest of it later with its input. That frame, and every one
+    /// after it, must be the frame a whole step makes, and a run of one frame must not end before it is run.
+    /// </summary>
+    [Fact]
+    public void A_first_frame_begun_before_its_input_plays_as_one_stepped_whole()
+    {
+        string Play(string name, bool begunAhead)
+        {
+            var options = new LaunchOptions { Headless = true, DataDir = Path.Combine(_dir, name), Scene = "MainScene", Frames = 40, ContentDir = TestPaths.ContentDir };
+            using var session = GameSession.Start(options, windowed: false, out var error) ?? throw new InvalidOperationException(error);
+            if (begunAhead)
+            {
+                session.BeginStep(EngineTime.FixedStep);
+                session.BeginStep(EngineTime.FixedStep);
+                Assert.Equal(0, session.Frame);
+                options.Frames = 1;
+                Assert.False(session.IsFinished);
+                options.Frames = 40;
+            }
+            for (int frame = 1; !session.IsFinished; frame++)
+            {
+                // The hero walks left from the fifth frame on: the input of the frames after the first one counts.
+                if (frame == 5) session.Input.SetKey(Key.Left, true);
+                session.Step(EngineTime.FixedStep);
+            }
+            Assert.Equal(40, session.Frame);
+            // The run's id is drawn at random for every new game.
+            var state = StateDump.ToJson(session.Engine);
+            var id = (string?)JsonNode.Parse(state)!["run"]?["id"];
+            return string.IsNullOrEmpty(id) ? state : state.Replace(id, "(run id)", StringComparison.Ordinal);
+        }
+
+        var whole = Play("whole", begunAhead: false);
+        var begun = Play("begun", begunAhead: true);
+        Assert.Contains("\"frame\": 40", whole);
+        Assert.Equal(whole, begun);
+    }
+
     [Fact]
     public void An_unwritable_data_directory_is_reported_at_start_and_the_game_still_runs()
     {

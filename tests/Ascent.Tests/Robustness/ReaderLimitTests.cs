@@ -23,6 +23,25 @@ public sealed class ReaderLimitTests : EngineTestBase
         Assert.Contains(reason, e.Problem);
     }
 
+    /// <summary>
+    /// The capped reader reads in chunks sized to the file: a text of several chunks comes back whole, many-byte
+    /// characters count once, and the cap holds at exactly its length.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 'a', 100, true)]
+    [InlineData(100, 'a', 99, false)]
+    [InlineData(70_000, '塔', 70_000, true)]
+    [InlineData(70_000, '塔', 69_999, false)]
+    [InlineData(200_000, 'b', 1_000_000, true)]
+    public void Capped_text_reads_are_whole_up_to_the_cap(int length, char fill, int cap, bool fits)
+    {
+        var text = new string(fill, length - 1) + "\n";
+        WriteContent("Story/long.txt", text);
+        var file = Path.Combine(contentDir, "Story/long.txt");
+        if (fits) Assert.Equal(text, ContentPaths.ReadTextCapped(file, cap));
+        else Assert.Contains("larger than", Assert.Throws<IOException>(() => ContentPaths.ReadTextCapped(file, cap)).Message);
+    }
+
     [Fact]
     public void An_alias_bomb_is_refused_before_anything_expands_it()
     {

@@ -20,6 +20,7 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
 
     public FontStashTextMeasurer(FontSystem fonts)
     {
+        Fonts = fonts;
         try
         {
             var font = fonts.GetFont(ReferenceSize);
@@ -36,6 +37,9 @@ public sealed class FontStashTextMeasurer : ITextMeasurer
     }
 
     public bool HasFont => _font != null;
+
+    /// <summary>The font system whose metrics these are.</summary>
+    public FontSystem Fonts { get; }
 
     public float Advance(int codepoint, float fontSize, bool bold)
     {
