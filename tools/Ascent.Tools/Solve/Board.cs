@@ -282,7 +282,7 @@ public static class Board
     /// </summary>
     public static double Worth(Stats s)
     {
-        double v = s.HP + 10.0 * (s.ATK + s.DEF) + GoldWorth() * s.GOLD;
+        double v = s.HP + 10.0 * (s.ATK + s.DEF) + CarriedGold * Purse(s, opened: false);
         // Keys open the way on: a door left shut for want of one costs more than a potion behind it gives. A
         // pocketful is enough; more keys than doors ahead are worth nothing, and must not look worth buying.
         v += 150 * Math.Min(s.Keys(ItemIds.YellowKey), 10) + 400 * Math.Min(s.Keys(ItemIds.BlueKey), 5) + 1000 * Math.Min(s.Keys(ItemIds.RedKey), 3);
@@ -290,36 +290,34 @@ public static class Board
         return v;
     }
 
-    /// <summary>
-    /// Hit points a coin is worth: what the altars' next hit-point offer gives for its price (the game's own
-    /// prices, which rise with every purchase), between a third of a point and two.
-    /// </summary>
-    public static double GoldWorth()
-    {
-        if (!DialogManager.HasInstance) return 2.0;
-        int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
-        return Math.Clamp((double)DialogManager.ShopHp(n) / DialogManager.ShopPrice(n, GameManager.DIFFICULT), 0.33, 2.0);
-    }
-
     /// <summary>The altars, by their shop ids.</summary>
     public static readonly int[] Altars = { 4, 12, 32, 46 };
 
     /// <summary>
-    /// The hit points the hero's gold would buy at the altars, offer after offer at the game's rising prices, once
-    /// one of them has been opened (none before: the gold has nowhere to go yet).
+    /// What a coin carried is worth against what it buys: a little less, so an offer the hero can pay is bought
+    /// rather than its gold carried on (each purchase makes every later offer dearer, so counted at its full price
+    /// the gold looked worth more kept than spent, and the search carried thousands of coins it could not use).
     /// </summary>
-    public static double Purse(Stats s)
+    public const double CarriedGold = 0.9;
+
+    /// <summary>
+    /// The hit points the hero's gold would buy at the altars, offer after offer at the game's rising prices (the
+    /// coins short of the next offer count for their share of it). With <paramref name="opened"/>, only once one of
+    /// the altars has been opened (none before: the gold has nowhere to go yet).
+    /// </summary>
+    public static double Purse(Stats s, bool opened = true)
     {
-        if (!DialogManager.HasInstance || !Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id))) return 0;
+        if (!DialogManager.HasInstance) return 0;
+        if (opened && !Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id))) return 0;
         int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
         int gold = s.GOLD;
         double hp = 0;
-        for (int price = DialogManager.ShopPrice(n, GameManager.DIFFICULT); price <= gold; price = DialogManager.ShopPrice(++n, GameManager.DIFFICULT))
+        for (int price = DialogManager.ShopPrice(n, GameManager.DIFFICULT); ; price = DialogManager.ShopPrice(++n, GameManager.DIFFICULT))
         {
+            if (price > gold) return hp + (opened ? 0 : (double)gold * DialogManager.ShopHp(n) / price);
             gold -= price;
             hp += DialogManager.ShopHp(n);
         }
-        return hp;
     }
 
     /// <summary>
