@@ -221,7 +221,8 @@ public sealed class HostRunTests
 
     /// <summary>
     /// With OpenAL choosing its own driver, a machine without a sound card used to print eight "ALSA lib ..."
-    /// lines before our one line; with a card there is nothing to say at all.
+    /// lines before our one line; with a card there is nothing to say at all. The device opens when the title's
+    /// music first sounds, after the first frame.
     /// </summary>
     [SkippableFact]
     public void Opening_the_sound_device_prints_nothing_of_alsas_own()
@@ -229,10 +230,12 @@ public sealed class HostRunTests
         var display = HostProcess.Display();
         Skip.IfNot(display.Possible, display.Why);
         using var tmp = new TempDir();
-        var run = HostProcess.Run(["--frames", "5", "--data-dir", tmp.File("data"), "--content", HostProcess.FixtureContent], window: true, realAudio: true);
+        var run = HostProcess.Run(["--scene", "StartScene", "--frames", "180", "--log-level", "debug", "--data-dir", tmp.File("data")], window: true, realAudio: true);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("ALSA lib", run.Stdout + run.Stderr);
+        var said = run.Stdout + run.Stderr;
+        Assert.True(said.Contains("audio: the sound device is open", StringComparison.Ordinal) || said.Contains("audio: no sound device", StringComparison.Ordinal), run.ToString());
+        Assert.DoesNotContain("ALSA lib", said);
     }
 
     [Fact]

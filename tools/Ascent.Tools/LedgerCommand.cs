@@ -113,7 +113,39 @@ public sealed class LedgerCommand : IToolCommand
         w.AppendLine(CultureInfo.InvariantCulture,
             $"Ends {(end.Won ? "with the victory" : $"on floor {end.Floor}")}: {Numbers(end)}, {end.GOLD} gold unspent, keys {Keys(end)}.");
         w.AppendLine();
+        foreach (var line in Measures(replay)) w.AppendLine("- " + line);
+        w.AppendLine();
         return w.ToString();
+    }
+
+    /// <summary>Hit points below which a floor first reached is a close call.</summary>
+    public const int LowHp = 250;
+
+    /// <summary>
+    /// What the balance is judged by, measured on the replay: the gold no altar offer could have taken at the
+    /// end (the offers' prices rising with every purchase, as the game's own), the purchases at each altar, the
+    /// last fight's cost and what it left, and the floors first reached with few hit points.
+    /// </summary>
+    public static IEnumerable<string> Measures(Replay replay)
+    {
+        var end = replay.End!;
+        int bought = replay.Purchases.Values.Sum(), gold = end.GOLD, more = 0;
+        for (int n = bought; Script.DialogManager.ShopPrice(n, replay.Difficulty) <= gold; n++, more++) gold -= Script.DialogManager.ShopPrice(n, replay.Difficulty);
+        yield return $"gold: {end.GOLD} unspent at the end; {more} more altar offer{(more == 1 ? "" : "s")} (from {Script.DialogManager.ShopPrice(bought, replay.Difficulty)} gold, rising) could have taken {end.GOLD - gold} of it, so {gold} gold no offer could turn into strength";
+        var altars = new[] { 4, 12, 32, 46 }.Select(a => $"{a} ×{replay.Purchases.GetValueOrDefault(a)}");
+        var elsewhere = replay.Purchases.Where(kv => kv.Key is not (4 or 12 or 32 or 46)).Sum(kv => kv.Value);
+        yield return $"altar purchases: {string.Join(", ", altars)}{(elsewhere > 0 ? $" (and {elsewhere} at a shop not told apart)" : "")}";
+        if (replay.BeforeLastFight is { } before && end.Won)
+        {
+            int cost = before.HP - end.HP;
+            yield return cost > 0
+                ? $"the last fight (from floor {before.Floor}) cost {cost} 生命 and left {end.HP}: a margin of {100.0 * end.HP / cost:0.0} % of its cost"
+                : $"the last fight (from floor {before.Floor}) cost nothing in 生命 ({before.HP} before, {end.HP} after)";
+        }
+        var low = replay.Floors.Where(f => f.Floor >= 1 && f.Floor <= 50 && f.HP < LowHp && f != end).GroupBy(f => f.Floor).Select(g => g.First()).ToList();
+        yield return low.Count == 0
+            ? $"no floor first reached with less than {LowHp} 生命"
+            : $"first reached with less than {LowHp} 生命: {string.Join(", ", low.Select(f => $"floor {f.Floor} ({f.HP})"))}";
     }
 
     private static string Numbers(Stats s) => $"{s.HP} / {s.ATK} / {s.DEF}";

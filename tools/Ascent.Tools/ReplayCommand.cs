@@ -101,6 +101,15 @@ public sealed class Replay
     /// </summary>
     public Dictionary<int, Leftovers> Left { get; } = new();
 
+    /// <summary>Purchases at each altar (by its shop id), when the replay was asked to watch the board.</summary>
+    public SortedDictionary<int, int> Purchases { get; } = new();
+
+    /// <summary>
+    /// The hero just before the route's last fight began (the frame before its first input), when the replay was
+    /// asked to watch the board: with the end, what the last fight cost and what it left.
+    /// </summary>
+    public Stats? BeforeLastFight { get; private set; }
+
     /// <summary>Every cell the hero stood on, once each with the frame he first did, when the replay was asked to keep them.</summary>
     public List<(int Floor, int X, int Y, long Frame)> Trail { get; } = new();
     /// <summary>The time the play took, from the first frame to the end (the start-up not counted).</summary>
@@ -158,8 +167,25 @@ public sealed class Replay
             }
             var startUp = watch.Elapsed;
             var play = Stopwatch.StartNew();
+            long lastFight = board ? LastFightFrame(route.Path) : -1;
+            int bought = 0;
+            var purchases = new SortedDictionary<int, int>();
+            Stats? beforeLast = null;
             game.PlayScript(() =>
             {
+                if (board)
+                {
+                    if (game.Frame == lastFight - 1) beforeLast = game.Stats();
+                    // A purchase at an altar counts one on the game's shop counter while that altar's shop is open
+                    // (by the altar itself or from afar).
+                    int count = Script.DialogManager.HasInstance ? Script.DialogManager.Instance.flowchart?.GetIntegerVariable(Script.DialogManager.ShopCountVariable) ?? 0 : 0;
+                    if (count > bought)
+                    {
+                        int shop = Screens.UIManager.HasInstance ? Screens.UIManager.Instance!.GameObject.GetComponentInChildren<Screens.UIShop>()?.shopId ?? 0 : 0;
+                        purchases[shop] = purchases.GetValueOrDefault(shop) + count - bought;
+                    }
+                    bought = count;
+                }
                 if (game.Frame % 15 == 0)
                 {
                     Watch();
@@ -191,9 +217,24 @@ public sealed class Replay
             replay.ErrorText.AddRange(Log.ErrorLines.Where(l => l != World.GameManager.VictoryLogLine).Take(5));
             replay.Trail.AddRange(cells);
             foreach (var (floor, l) in left) replay.Left[floor] = l;
+            foreach (var (shop, n) in purchases) replay.Purchases[shop] = n;
+            replay.BeforeLastFight = beforeLast;
             foreach (var g in route.Goals) replay.Goals.Add((g, g.Check(end, record)));
             return replay;
         }
+    }
+
+    /// <summary>The frame of the first input of the route's last fight (its act line "# fight …"), or −1.</summary>
+    private static long LastFightFrame(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        int act = Array.FindLastIndex(lines, l => l.StartsWith("# fight ", StringComparison.Ordinal));
+        for (int i = act + 1; act >= 0 && i < lines.Length && !lines[i].StartsWith('#'); i++)
+        {
+            int space = lines[i].IndexOf(' ');
+            if (space > 0 && long.TryParse(lines[i].AsSpan(0, space), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long f)) return f;
+        }
+        return -1;
     }
 
     public string Summary() =>

@@ -9,8 +9,11 @@ namespace Ascent.Desktop.Audio;
 /// Sound through MonoGame (OpenAL). The books (which track is playing, how far each fade has gone, which effects
 /// are sounding) are kept by a <see cref="SilentAudioBackend"/>, exactly as in headless runs; this class only
 /// mirrors them onto sound instances: one looping instance per music track, its volume following the fade each
-/// frame, so a cross-fade is two instances ramping past each other. Should the device fail mid-game, it logs once
-/// and carries on as the silent backend it already contains.
+/// frame, so a cross-fade is two instances ramping past each other. The device is opened the first time something
+/// is to sound (OpenAL and its mixer are megabytes and milliseconds the first frame does not need): effects played
+/// while the window's first frame is still coming (a line of the opening talk) start as it is shown, as the music
+/// does. Should the device be missing then, or fail mid-game, the backend logs once and carries on as the silent
+/// backend it already contains.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend
 {
@@ -19,16 +22,31 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private readonly Dictionary<int, SoundEffectInstance> _sounds = new();
     private readonly List<SoundEffect> _effects = new();
     private readonly List<int> _gone = new();
+    private readonly List<(int Id, AudioClip Clip, bool Loop)> _held = new();
     private bool _failed;
     private bool _disposed;
+    private bool _opened;
 
-    /// <summary>Use <see cref="DesktopAudio.Create"/>, which checks the device first.</summary>
+    /// <summary>Use <see cref="DesktopAudio.Create"/>.</summary>
     internal MonoGameAudioBackend()
     {
     }
 
-    /// <summary>True once the device failed and everything since has only been kept in the books.</summary>
+    /// <summary>True once the device failed (or there was none) and everything since has only been kept in the books.</summary>
     public bool Failed => _failed;
+
+    /// <summary>Whether the sound device has been opened (or tried): only once something was to sound.</summary>
+    public bool DeviceOpened => _opened;
+
+    /// <summary>Opens the device on the first call; false when there is none, has failed, or the backend is closed.</summary>
+    private bool DeviceReady()
+    {
+        if (_failed || _disposed) return false;
+        if (_opened) return true;
+        _opened = true;
+        _failed = !DesktopAudio.TryOpenDevice();
+        return !_failed;
+    }
 
     public float MusicVolume
     {
@@ -78,27 +96,43 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     public int PlaySound(AudioClip? clip, float volume = 1f, bool loop = false)
     {
         int id = _books.PlaySound(clip, volume, loop);
-        if (id > 0 && clip != null && !_failed)
+        if (id > 0 && clip != null)
         {
-            try
-            {
-                var instance = EffectFor(clip).CreateInstance();
-                instance.IsLooped = loop;
-                instance.Volume = Math.Clamp(_books.SoundLevel(id), 0f, 1f);
-                instance.Play();
-                _sounds[id] = instance;
-            }
-            catch (InstancePlayLimitException)
-            {
-                // The device has no voice left for it: the books still say it played, and it ends by itself there.
-            }
-            catch (Exception e)
-            {
-                Fail(e);
-            }
+            if (!_opened && !StartupGate.Open.IsCompleted) _held.Add((id, clip, loop));
+            else StartSound(id, clip, loop);
         }
         Sync();
         return id;
+    }
+
+    private void StartSound(int id, AudioClip clip, bool loop)
+    {
+        if (!DeviceReady()) return;
+        try
+        {
+            var instance = EffectFor(clip).CreateInstance();
+            instance.IsLooped = loop;
+            instance.Volume = Math.Clamp(_books.SoundLevel(id), 0f, 1f);
+            instance.Play();
+            _sounds[id] = instance;
+        }
+        catch (InstancePlayLimitException)
+        {
+            // The device has no voice left for it: the books still say it played, and it ends by itself there.
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>The first frame is on screen: the effects played before it that are still sounding in the books start.</summary>
+    private void StartHeld()
+    {
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (id, clip, loop) in held)
+            if (_books.IsPlaying(id)) StartSound(id, clip, loop);
     }
 
     public void StopSound(int id)
@@ -123,6 +157,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private void Sync()
     {
         if (_failed || _disposed) return;
+        if (_held.Count > 0 && StartupGate.Open.IsCompleted) StartHeld();
+        // Until something sounds there is nothing to bring in line, and no device to bring it to.
+        if (!_opened && (_books.Music.Count == 0 || !DeviceReady())) return;
         try
         {
             float musicVolume = _books.MusicVolume;

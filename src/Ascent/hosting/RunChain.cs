@@ -309,7 +309,8 @@ public sealed class RunChain : IEngineSystem
         }
     }
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // The index is read and written by every window's start: its JSON metadata is made ahead (RunChainJson), not by reflection then.
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, IncludeFields = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, TypeInfoResolver = RunChainJson.Default };
 
     public sealed class Index
     {
@@ -354,4 +355,9 @@ public sealed class Upload
     public string ServerState { get; set; } = "";
     public string Reason { get; set; } = "";
     public int? Rank { get; set; }
+}
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(RunChain.Index))]
+internal sealed partial class RunChainJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }

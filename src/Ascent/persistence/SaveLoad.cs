@@ -80,7 +80,6 @@ public sealed class SaveLoad : Component
         // The floor the game goes on with is read on a worker while the window opens (the play scene only).
         if (World.MapManager.HasInstance)
             Engine.Templates.Prefetch(World.MapManager.FloorTemplate(record is { PlayerFloorNum: >= 0 } r ? r.PlayerFloorNum : 1));
-        if (isNewGame && World.MapManager.HasInstance) Services.HallOfFame.RunTracker.LoadHashingEarly();
     }
 
     protected internal override void Start() => FlushTips();

@@ -79,6 +79,7 @@ public static class StartupTrace
 
     private static double SinceProcessStart()
     {
+        if (OperatingSystem.IsLinux() && SinceProcessStartOnLinux() is double ms) return ms;
         try
         {
             using var self = Process.GetCurrentProcess();
@@ -87,6 +88,31 @@ public static class StartupTrace
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {
             return Clock.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>
+    /// The same from the kernel's own figures, both to 10 ms as the process library's: when the process started, in
+    /// clock ticks after boot (/proc/self/stat), against the time since boot (/proc/uptime). Reading them is far
+    /// lighter than loading the process library for it. Null when they cannot be had.
+    /// </summary>
+    private static double? SinceProcessStartOnLinux()
+    {
+        const double MillisecondsPerTick = 10; // USER_HZ, 100 on every Linux
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            // The program's name (the second field) is in parentheses and may hold spaces: count from its end.
+            var after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // The start time is the 22nd field, the 20th after the name.
+            long startTicks = long.Parse(after[19], CultureInfo.InvariantCulture);
+            var uptime = File.ReadAllText("/proc/uptime");
+            double upSeconds = double.Parse(uptime.AsSpan(0, uptime.IndexOf(' ')), CultureInfo.InvariantCulture);
+            return upSeconds * 1000 - startTicks * MillisecondsPerTick;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
         }
     }
 }

@@ -71,6 +71,7 @@ public class Act5Tests : EntityFloorBase
         Assert.Null(Entity("Doors/SwordShrine44"));
         Assert.Contains(81, NotepadManager.Instance.activeIndexes);
         Assert.Contains(82, NotepadManager.Instance.activeIndexes);
+        Assert.Contains(110, NotepadManager.Instance.activeIndexes);
 
         int atk = Hero.ATK;
         Walk(5, 8);
@@ -166,6 +167,32 @@ public class Act5Tests : EntityFloorBase
         Assert.Equal(46, shop.shopId);
         Assert.Contains(DialogManager.ShopPrice(15, "classic").ToString(), shop.titleText!.text);
         Assert.True(Story.GetBooleanVariable("Shop46"));
+    }
+
+    [Fact]
+    public void The_stairs_up_of_floor_48_wait_behind_a_red_door_that_only_a_red_key_opens()
+    {
+        SetHero(20000, 700, 700);
+        Bag.Increase(ItemIds.HolyShield, 1);
+        Bag.Decrease(ItemIds.RedKey, Bag.GetItem(ItemIds.RedKey));
+        Assert.True(Map.LoadMap(48, new GridCoord(4, 8)));
+        Step();
+
+        Walk(4, 9);
+        Assert.NotNull(Entity("Doors/RedDoor48"));
+        Walk(5, 10);
+        Assert.Equal(48, Map.curFloorNum);
+
+        Assert.Equal(new GridCoord(4, 8), HeroCell);
+        // The missing-key tip holds the door shut for a moment before it can be tried again.
+        Bag.Increase(ItemIds.RedKey, 1);
+        StepSeconds(1);
+        Walk(4, 9);
+        StepSeconds(1);
+        Assert.Null(Entity("Doors/RedDoor48"));
+        Assert.Equal(0, Bag.GetItem(ItemIds.RedKey));
+        Walk(5, 10);
+        Assert.Equal(49, Map.curFloorNum);
     }
 
     [Fact]

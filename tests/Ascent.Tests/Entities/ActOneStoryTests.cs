@@ -102,7 +102,8 @@ public class ActOneStoryTests : EntityFloorBase
         Step(30);
         Answer();
         Assert.Equal(1, Bag.GetItem(10012));
-        Assert.Equal(new[] { 1, 2, 3 }, NotepadManager.Instance.activeIndexes);
+        // with them the warnings for the hard floors above: 4, 7 and 9
+        Assert.Equal(new[] { 1, 2, 3, 90, 91, 92 }, NotepadManager.Instance.activeIndexes);
     }
 
     [Fact]

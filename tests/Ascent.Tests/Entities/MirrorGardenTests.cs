@@ -123,6 +123,20 @@ public class MirrorGardenTests : EntityFloorBase
     }
 
     [Fact]
+    public void The_merchants_yellow_keys_grow_dearer_and_run_out_after_four()
+    {
+        Enter(25, 6, 9);
+        Hero.GOLD = 1000;
+        foreach (int gold in new[] { 950, 900, 820, 740, 740 })
+        {
+            TapCell(6, 10);
+            PlayScene();
+            Assert.Equal(gold, Hero.GOLD);
+        }
+        Assert.Equal(4, Bag.GetItem(ItemIds.YellowKey));
+    }
+
+    [Fact]
     public void The_count_falls_twice_the_bomb_cannot_touch_him_and_his_second_fall_clears_the_way_up()
     {
         SetHero(9000, 140, 140);
@@ -194,14 +208,14 @@ public class MirrorGardenTests : EntityFloorBase
 
     [Theory]
     [InlineData(21, 5, 9, "")]
-    [InlineData(22, 9, 0, "F22_AttackGem_2,F22_DefenceGem_1,F22_HolyWater,F22_Potion_1")] // the vault
+    [InlineData(22, 9, 0, "F22_AttackGem_2,F22_DefenceGem_1,F22_Potion_1,F22_VaultPotion")] // the vault
     [InlineData(23, 1, 0, "")]
     [InlineData(24, 1, 10, "")]
     [InlineData(25, 9, 10, "")]
     [InlineData(26, 1, 0, "F26_AttackGem_2,F26_MagicKey,F26_Potion_2")] // the chamber
     [InlineData(27, 5, 4, "")]
     [InlineData(28, 0, 9, "")]
-    [InlineData(29, 9, 0, "F29_BigPotion_2,F29_HolyWater,F29_KnightShield,F29_KnightSword,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
+    [InlineData(29, 9, 0, "F29_BigPotion_2,F29_KnightShield,F29_KnightSword,F29_MirrorPotion,F29_Potion_1,F29_RedKey,F29_YellowKey_1")] // armoury, cell, mirror room
     [InlineData(30, 1, 0, "StairsUp")] // behind the mirror seal the count's second fall opens
     public void From_the_landing_everything_but_the_rooms_the_story_opens_can_be_reached(int floor, int x, int y, string sealedRooms)
     {

@@ -71,6 +71,28 @@ public class StoneStairsTests : EntityFloorBase
         Assert.Equal(keys, Bag.GetItem(ids[option]));
     }
 
+    [Theory]
+    [InlineData(0, new[] { 40, 40, 40, 60, 60 })]  // five yellow keys, the last two dearer
+    [InlineData(1, new[] { 120, 120 })]            // two blue
+    [InlineData(2, new[] { 300 })]                 // one red
+    public void The_merchant_of_floor_thirteen_runs_out_of_each_key_and_asks_nothing_once_sold_out(int option, int[] prices)
+    {
+        Assert.True(Map.LoadMap(13, new GridCoord(9, 10)));
+        Step();
+        Hero.GOLD = 2000;
+        int key = ItemIds.YellowKey + option, gold = 2000;
+        foreach (int price in prices.Append(0))
+        {
+            TapCell(8, 9);
+            Step(30);
+            ReadOn();
+            Choose(option);
+            gold -= price;
+            Assert.Equal(gold, Hero.GOLD);
+        }
+        Assert.Equal(prices.Length, Bag.GetItem(key));
+    }
+
     [Fact]
     public void The_chieftain_warns_first_and_once_beaten_by_the_charmed_hero_opens_the_way_up()
     {

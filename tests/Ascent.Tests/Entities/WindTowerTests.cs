@@ -122,6 +122,22 @@ public class WindTowerTests : EntityFloorBase
         Assert.True(maps.Count >= Last - First + 1);
     }
 
+    [Fact]
+    public void At_most_three_floors_of_the_act_are_their_own_mirror_images()
+    {
+        // A floor counts as mirrored when at most four cells of its walls differ from their left-right mirror.
+        var mirrored = new List<int>();
+        for (int n = First; n <= Last; n++)
+        {
+            var lines = File.ReadAllLines(Path.Combine(TestPaths.ContentDir, "Prefabs", "Floors", $"Floor_{n}.yaml"));
+            int at = Array.FindIndex(lines, l => l.StartsWith("map:", StringComparison.Ordinal));
+            var rows = lines.Skip(at + 1).Take(11).Select(l => l.Trim()).ToArray();
+            int differing = rows.Sum(r => Enumerable.Range(0, r.Length).Count(x => r[x] != r[r.Length - 1 - x])) / 2;
+            if (differing <= 4) mirrored.Add(n);
+        }
+        Assert.True(mirrored.Count <= 3, "mirrored floors: " + string.Join(", ", mirrored));
+    }
+
     // ---- the story of the act, played through its dialogs --------------------------------------------------------
 
     /// <summary>Reads every line and answers the menus with <paramref name="choices"/> in turn, until the story is idle.</summary>
@@ -160,10 +176,13 @@ public class WindTowerTests : EntityFloorBase
     {
         Assert.True(Map.LoadMap(32, new GridCoord(5, 5)));
         Step();
+        Bag.Increase(NotepadManager.NotepadItemId, 1);
         Assert.False(Story.GetBooleanVariable("Shop32"));
         TapCell(5, 6);
         Play();
         Assert.True(Story.GetBooleanVariable("Shop32"));
+        // The altar's inscription goes into the notepad: what the altar is worth against the act's fights.
+        Assert.Contains(100, NotepadManager.Instance.activeIndexes);
         Assert.NotNull(Shop);
         Assert.Equal(new[] { "攻击 + 8", "防御 + 16" }, new[] { 1, 2 }.Select(i => Shop!.buttons[i].GameObject.Find("Text")!.GetComponent<Text>()!.text));
     }
@@ -186,16 +205,43 @@ public class WindTowerTests : EntityFloorBase
         TapCell(5, 6);
         Play(0);
         Assert.Equal((50, keys + 1), (Hero.GOLD, Bag.GetItem(ItemIds.YellowKey)));
+
+        // He carries four: one more at 100, the last two at 150, and then he has none to sell at any price.
+        Hero.GOLD = 1000;
+        foreach (var (gold, bought) in new[] { (900, 2), (750, 3), (600, 4), (600, 4) })
+        {
+            TapCell(5, 6);
+            Play(0);
+            Assert.Equal((gold, keys + bought), (Hero.GOLD, Bag.GetItem(ItemIds.YellowKey)));
+        }
+    }
+
+    [Fact]
+    public void The_merchant_has_one_red_key_and_asks_more_for_his_second_blue()
+    {
+        Assert.True(Map.LoadMap(35, new GridCoord(5, 5)));
+        Step();
+        Story.SetBooleanVariable("A4_MERCHANT_MET", true);
+        Hero.GOLD = 2000;
+        int blue = Bag.GetItem(ItemIds.BlueKey), red = Bag.GetItem(ItemIds.RedKey);
+        foreach (var (choice, gold, blues, reds) in new[] { (1, 1700, 1, 0), (1, 1300, 2, 0), (1, 1300, 2, 0), (2, 700, 2, 1), (2, 700, 2, 1) })
+        {
+            TapCell(5, 6);
+            Play(choice);
+            Assert.Equal((gold, blue + blues, red + reds), (Hero.GOLD, Bag.GetItem(ItemIds.BlueKey), Bag.GetItem(ItemIds.RedKey)));
+        }
     }
 
     [Theory]
     [InlineData(2, 0)]
-    [InlineData(3, 2)]
-    public void The_cartographer_pays_two_holy_waters_once_for_all_three_wind_seals(int seals, int waters)
+    [InlineData(3, 5)]
+    public void The_cartographer_pays_a_fixed_prize_once_for_all_three_wind_seals(int seals, int gain)
     {
         LoadSounds();
         Assert.True(Map.LoadMap(39, new GridCoord(4, 9)));
         Step();
+        SetHero(5000, 200, 200);
+        int waters = Bag.GetItem(10041);
         Story.SetIntegerVariable("A4_WIND_SEALS", seals);
         for (int visit = 0; visit < 2; visit++)
         {
@@ -204,7 +250,8 @@ public class WindTowerTests : EntityFloorBase
             // His scenes have their own tune, and the floor's comes back when he is done.
             Assert.Equal("bgMusic", engine.Audio.CurrentMusic?.Name);
         }
-        Assert.Equal(waters, Bag.GetItem(10041));
+        // A fixed prize, not holy water: what it is worth does not grow with the hero.
+        Assert.Equal((200 + gain, 200 + gain, waters), (Hero.ATK, Hero.DEF, Bag.GetItem(10041)));
     }
 
     [Fact]

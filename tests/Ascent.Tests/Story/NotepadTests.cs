@@ -44,4 +44,18 @@ public class NotepadTests : StoryTestBase
         Assert.True(UI.GameObject.Find("Controller")!.ActiveSelf);
         Assert.True(GameManager.Instance.playerCanMove);
     }
+
+    [Fact]
+    public void Every_entry_the_story_unlocks_has_its_text_in_the_notepad()
+    {
+        // An unlock without a text is skipped on screen without a word: the hint is silently lost.
+        var notepad = File.ReadAllText(Path.Combine(TestPaths.ContentDir, "Prefabs/UI/Notepad.yaml"));
+        var unlocked = Directory.GetFiles(Path.Combine(TestPaths.ContentDir, "Story"), "*.yaml")
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f),
+                @"invoke: AddNotepad\s+args: \[(\d+)\]").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .Distinct().Order().ToList();
+        Assert.Contains(90, unlocked);
+        var missing = unlocked.Where(n => !notepad.Contains($"name: text{n}\n", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "no text for notepad entries " + string.Join(", ", missing));
+    }
 }

@@ -184,6 +184,113 @@ public sealed class SolveToolTests : IDisposable
     }
 
     [Fact]
+    public void A_narrow_search_fights_a_boss_whose_fall_brings_in_his_second_form_and_its_route_cuts_at_each_fall()
+    {
+        // Floor 2: the count of floor 30 (his story goes by his name) with his risen form hidden behind him until
+        // his first fall, the seal on the way up that only the second fall opens, and a potion that pays for both,
+        // taken on arrival. The risen form costs far more than the first: priced only once he shows, the first
+        // fall looks like a loss and a one-game beam walks back down instead, to a floor with nothing left.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_2.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              0000.000000
+              0000.000000
+              0000.000000
+              ...........
+              ...........
+              ...........
+              ...........
+            Doors:
+              - { name: F30_MirrorSeal, template: Prefabs/Doors/Door_Story, cell: [4, 4] }
+            Monsters:
+              - { name: F30_Count, template: Prefabs/Monsters/m20049, cell: [4, 6], fields: { Monster: { TRIGGER_EVENT: true, HP: 20, ATK: 20, DEF: 0, DROP_GOLD: 0 } } }
+              - { name: F30_CountRisen, template: Prefabs/Monsters/m20049, cell: [4, 5], active: false, fields: { Monster: { TRIGGER_EVENT: true, HP: 300, ATK: 40, DEF: 0, DROP_GOLD: 0 } } }
+            Items:
+              - { name: Potion, template: Prefabs/Items/Potion_Large, cell: [9, 9], fields: { Item: { HP: 2000 } } }
+            Stairs:
+              - { name: StairsDown, template: Prefabs/Stairs/StairsDown, cell: [6, 10], fields: { Stairs: { toFloorNum: 1, toGrid: [6, 9] } } }
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [0, 0], fields: { Stairs: { toFloorNum: 3, toGrid: [1, 10] } } }
+            """);
+        var first = Path.Combine(_root, "first.txt");
+        var solve = Tools("solve", "--to-floor", "2", "--workers", "2", "--beam", "4", "--content", _content, "--out", first);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var whole = Path.Combine(_root, "whole.txt");
+        solve = Tools("solve", "--from", first, "--to-floor", "3", "--workers", "1", "--beam", "1", "--max-depth", "12", "--content", _content, "--out", whole);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var acts = File.ReadAllLines(whole).Where(l => l.StartsWith("# fight F30_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "# fight F30_Count at (4, 6), answers 0", "# fight F30_CountRisen at (4, 5), answers 0" }, acts);
+
+        // Cut at a boss's fall: the route ends with the act that fells him, and replays to it; cut at a floor it
+        // never reaches, it says so.
+        var cut = Path.Combine(_root, "cut.txt");
+        var run = Tools("route-cut", whole, "--goal", "defeated F30_Count on floor 2", "--out", cut, "--content", _content);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("goal defeated F30_Count on floor 2: met", run.Stdout);
+        var lines = File.ReadAllLines(cut);
+        Assert.StartsWith("# A route for Ascent, cut from whole.txt", lines[0]);
+        Assert.Contains("# goal: defeated F30_Count on floor 2", lines);
+        Assert.Equal("# fight F30_Count at (4, 6), answers 0", lines.Last(l => l.StartsWith("# ", StringComparison.Ordinal) && !l.Contains(':')));
+        var replay = Tools("replay", cut, "--content", _content);
+        Assert.True(replay.ExitCode == 0, replay.ToString());
+        Assert.Contains("ends in MainScene on floor 2", replay.Stdout);
+        run = Tools("route-cut", whole, "--goal", "floor 4", "--out", Path.Combine(_root, "never.txt"), "--content", _content);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("never reaches floor 4", run.Stderr);
+        Assert.False(File.Exists(Path.Combine(_root, "never.txt")));
+    }
+
+    [Fact]
+    public void The_ledger_counts_a_route_s_altar_purchases_and_the_gold_no_later_offer_could_take()
+    {
+        // Floor 1: the altar of floor 4 (its story goes by its name) and a pile of gold in the open: the search
+        // buys hit points there, each offer dearer than the last, before it climbs.
+        File.WriteAllText(Path.Combine(_content, "Prefabs", "Floors", "Floor_1.yaml"), """
+            kind: floor
+            map: |
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+              ...........
+            Items:
+              - { name: Gold_1, template: Prefabs/Items/Gold_Pouch, cell: [2, 2], fields: { Item: { GOLD: 300 } } }
+            NPC:
+              - { name: Altar4, template: Prefabs/NPC/altar, cell: [5, 5] }
+            Stairs:
+              - { name: StairsUp, template: Prefabs/Stairs/StairsUp, cell: [6, 10], fields: { Stairs: { toFloorNum: 2, toGrid: [6, 9] } } }
+            """);
+        var route = Path.Combine(_root, "altar.txt");
+        var solve = Tools("solve", "--to-floor", "3", "--workers", "2", "--beam", "4", "--max-depth", "12", "--content", _content, "--out", route);
+        Assert.True(solve.ExitCode == 0, solve.ToString());
+        var ledger = Tools("ledger", route, "--content", _content);
+        Assert.True(ledger.ExitCode == 0, ledger.ToString());
+        var lines = ledger.Stdout.Split('\n');
+        var bought = System.Text.RegularExpressions.Regex.Match(ledger.Stdout, @"altar purchases: 4 ×(\d+), 12 ×0, 32 ×0, 46 ×0\r?\n");
+        Assert.True(bought.Success, ledger.Stdout);
+        int n = int.Parse(bought.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(n, 1, 5);
+        // The classic altars ask 10·n·(n+1) + 20 after n purchases: what is left is spent offer by offer, dearer each time.
+        var gold = System.Text.RegularExpressions.Regex.Match(ledger.Stdout, @"gold: (\d+) unspent at the end; (\d+) more altar offers? \(from (\d+) gold, rising\) could have taken (\d+) of it, so (\d+) gold no offer");
+        Assert.True(gold.Success, ledger.Stdout);
+        int left = int.Parse(gold.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), more = 0;
+        Assert.Equal(10 * n * (n + 1) + 20, int.Parse(gold.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+        for (int k = n; 10 * k * (k + 1) + 20 <= left; k++, more++) left -= 10 * k * (k + 1) + 20;
+        Assert.Equal(more.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Groups[2].Value);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Groups[5].Value);
+        Assert.Contains(lines, l => l.StartsWith("| 雾门 | 0–10 | 400 / 10 / 10 |", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_search_too_narrow_to_get_there_says_so_and_fails()
     {
         // One game per step: the potion looks better than the stairs door, and the key is gone.

@@ -112,10 +112,12 @@ public sealed class LiveGame : IDisposable
     }
 
     /// <summary>The input lines of a route file with its header (what it was found by, its goals) left out.</summary>
-    public static IEnumerable<string> RouteBody(string routePath) =>
-        File.ReadAllLines(routePath).Where(l => !(l.StartsWith("# A route for Ascent", StringComparison.Ordinal) ||
-            l.StartsWith("# difficulty:", StringComparison.Ordinal) || l.StartsWith("# goal:", StringComparison.Ordinal) ||
-            System.Text.RegularExpressions.Regex.IsMatch(l, @"^# \d+ acts, \d+ frames")));
+    public static IEnumerable<string> RouteBody(string routePath) => File.ReadAllLines(routePath).Where(l => !IsHeaderLine(l));
+
+    /// <summary>A line of the header the route tools write (what the route is, its goals, where it ends).</summary>
+    public static bool IsHeaderLine(string line) =>
+        line.StartsWith("# A route for Ascent", StringComparison.Ordinal) || line.StartsWith("# difficulty:", StringComparison.Ordinal) ||
+        line.StartsWith("# goal:", StringComparison.Ordinal) || System.Text.RegularExpressions.Regex.IsMatch(line, @"^# \d+ acts, \d+ frames");
 
     /// <summary>
     /// What every replayed game in this process shares: no live account server (its switches would make two runs

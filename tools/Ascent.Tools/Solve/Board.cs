@@ -307,16 +307,20 @@ public static class Board
     /// a gem, a sword or a charm is worth what it saves there. A hero gone down (to a shop, for a key or a charm)
     /// is priced against that floor as the game keeps it, built aside the way the fly screen shows a floor.
     /// </summary>
+    /// <remarks>
+    /// Monsters the floor keeps hidden count too: they are what the story brings in later, a boss's second form
+    /// above all. Left out, the first form's fall would look like a loss (the risen form's whole cost appears at
+    /// once) and the beam would keep the heroes who never fight him.
+    /// </remarks>
     public static double MonsterCost()
     {
         if (!MapManager.HasInstance || !BattleManager.HasInstance || !PlayerManager.HasInstance) return 0;
         var map = MapManager.Instance;
-        if (map.curFloorNum == map.maxFloorNum || map.maxFloorNum < 0) return Cost(map.GetAllMonsters());
+        if (map.curFloorNum == map.maxFloorNum || map.maxFloorNum < 0) return Cost(Monsters(map.Find("Monsters")));
         map.LoadMapSnapshot(map.maxFloorNum);
         try
         {
-            var monsters = map.snapshotMap?.Find("Monsters")?.GetComponentsInChildren<Monster>() ?? new List<Monster>();
-            return Cost(monsters);
+            return Cost(Monsters(map.snapshotMap?.Find("Monsters")));
         }
         finally
         {
@@ -337,6 +341,10 @@ public static class Board
         if (!MapManager.HasInstance || !SaveLoad.HasInstance) return 0;
         return SaveLoad.Instance.save.Floors.TryGetValue(MapManager.Instance.maxFloorNum, out var entries) ? entries.Count : 0;
     }
+
+    /// <summary>Every monster of a floor's container, the hidden ones as well.</summary>
+    private static List<Monster> Monsters(Platform.GameObject? container) =>
+        container?.GetComponentsInChildren<Monster>(includeInactive: true) ?? new List<Monster>();
 
     private static double Cost(IEnumerable<Monster> monsters)
     {

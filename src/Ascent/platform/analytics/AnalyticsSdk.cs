@@ -31,7 +31,7 @@ public sealed class AnalyticsSdk
 
     public bool Start(string appKey, string channel)
     {
-        if (appKey.Length != 24 || !appKey.All(Uri.IsHexDigit))
+        if (appKey.Length != 24 || !appKey.All(char.IsAsciiHexDigit))
         {
             Log.Warning("analytics not started: the application key must be 24 hexadecimal characters");
             return false;

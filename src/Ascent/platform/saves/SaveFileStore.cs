@@ -34,6 +34,7 @@ public sealed class SaveFileStore
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         // A number beyond single precision reads as infinity and could never be written back: the file is unreadable.
         Converters = { new FiniteSingleConverter() },
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(SaveJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     public SaveFileStore(string dataDir, string defaultFile = "CurrentGame")

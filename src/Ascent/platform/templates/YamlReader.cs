@@ -29,9 +29,12 @@ public static class YamlReader
         long line = 1;
         try
         {
-            Measure(text, file, ref line);
+            // The measuring pass keeps the parser's events and the document is built from them: the text is
+            // scanned once, not twice (scanning is most of what reading a file costs, in time and in garbage).
+            var events = new List<ParsingEvent>();
+            Measure(text, file, ref line, events);
             var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            stream.Load(new EventReplay(events));
             return stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode;
         }
         catch (YamlException e)
@@ -74,7 +77,17 @@ public static class YamlReader
         public AnchorName Anchor;
     }
 
-    private static void Measure(string text, string file, ref long line)
+    /// <summary>The events of one pass over a text, handed out again.</summary>
+    private sealed class EventReplay(List<ParsingEvent> events) : IParser
+    {
+        private int _at = -1;
+
+        public ParsingEvent? Current => _at >= 0 && _at < events.Count ? events[_at] : null;
+
+        public bool MoveNext() => ++_at < events.Count;
+    }
+
+    private static void Measure(string text, string file, ref long line, List<ParsingEvent> events)
     {
         var parser = new Parser(new StringReader(text));
         var stack = new Stack<Frame>();
@@ -100,6 +113,7 @@ public static class YamlReader
         while (parser.MoveNext())
         {
             var ev = parser.Current!;
+            events.Add(ev);
             line = ev.Start.Line;
             switch (ev)
             {

@@ -47,19 +47,14 @@ public sealed class RunTracker : IEngineSystem
     }
 
     /// <summary>
-    /// Loads the system's hashing library on a worker, for a new game about to make its run id: the first hash
-    /// otherwise loads it in the play scene's first update, a few milliseconds before the first frame.
-    /// </summary>
-    public static void LoadHashingEarly() => _ = Task.Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
-
-    /// <summary>
     /// A fresh run id for a new game begun on <paramref name="frame"/>: from the seed and the frame, so that a
     /// replay of this play gives the new game the very same id.
     /// </summary>
     public string NewRunId(long frame)
     {
         Seed ??= Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(Seed + "/" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // Our own SHA-256 (the same digest): the system's would load OpenSSL into a new game's first update.
+        var bytes = Core.Sha256.HashData(Encoding.UTF8.GetBytes(Seed + "/" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return Convert.ToHexStringLower(bytes, 0, 12);
     }
 
