@@ -237,6 +237,12 @@ public sealed class AscentGame : Game
         _textures = new TextureCache(GraphicsDevice);
         _pixel = new Texture2D(GraphicsDevice, 1, 1);
         _pixel.SetData(new[] { XColor.White });
+        // The sprite batch's first use makes its shaders (Mesa compiles them then, some 10 ms): done here, while
+        // the worker still builds the first frame, with a clear pixel outside the window that the first picture's
+        // clearing covers anyway, rather than by the glyph warm-up on the way to the first picture.
+        _batch.Begin();
+        _batch.Draw(_pixel, new Rectangle(-16, -16, 1, 1), XColor.Transparent);
+        _batch.End();
         StartupTrace.Mark("renderers");
         // A session that could not start says why from here, out of Run.
         var (session, fonts, audio, stepped) = _ready!.GetAwaiter().GetResult();

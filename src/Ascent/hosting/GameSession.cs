@@ -53,6 +53,9 @@ public sealed class GameSession : IDisposable
     {
         error = null;
         if (options.LogDebug is bool debug) Log.DebugEnabled = debug;
+        // The component classes the templates name are looked up by reflection over the game's assemblies; a
+        // worker does that while the session starts, rather than the first scene's first template.
+        _ = Task.Run(ComponentTypes.Prepare);
         var content = ContentOf(options);
         Replay? replay = null;
         if (options.ReplayFile != null)

@@ -18,6 +18,16 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>
+    /// Scans the assemblies loaded so far now (the session has a worker do this while it starts, so the first
+    /// scene's templates find their component classes ready); any assembly loaded later is scanned when a name
+    /// is first missed, as before.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (ByName) ScanNewAssemblies();
+    }
+
     /// <summary>Registers a type under its short name (tests register their own fixtures).</summary>
     public static void Register(Type type)
     {
