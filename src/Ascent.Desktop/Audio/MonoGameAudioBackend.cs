@@ -158,8 +158,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     {
         if (_failed || _disposed) return;
         if (_held.Count > 0 && StartupGate.Open.IsCompleted) StartHeld();
-        // Until something sounds there is nothing to bring in line, and no device to bring it to.
-        if (!_opened && (_books.Music.Count == 0 || !DeviceReady())) return;
+        // Until something sounds there is nothing to bring in line, and no device to bring it to; the device is
+        // never opened before the window's first frame is shown (the first update may run on a worker).
+        if (!_opened && (_books.Music.Count == 0 || !StartupGate.Open.IsCompleted || !DeviceReady())) return;
         try
         {
             float musicVolume = _books.MusicVolume;
