@@ -28,10 +28,36 @@ public sealed class SoundCaptureTests
         Assert.InRange(peak, 0.01f, 0.9f);
     }
 
-    /// <summary>The loudest sample of a 16-bit or 32-bit float WAV file, from 0 to 1.</summary>
-    private static float Peak(byte[] wav)
+    /// <summary>
+    /// The opening's first line of talk is played in floor 1's first update, before the window shows anything
+    /// and before the sound device is open: it sounds once the first frame is on screen.
+    /// </summary>
+    [SkippableFact]
+    public void The_opening_talk_played_before_the_first_frame_sounds_when_it_is_shown()
     {
-        int bits = 16, at = 12;
+        var display = HostProcess.Display();
+        Skip.IfNot(display.Possible, display.Why);
+        using var tmp = new TempDir();
+        var capture = tmp.File("capture.wav");
+        var conf = tmp.File("alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {capture}\n");
+
+        var run = HostProcess.Run(
+            ["--scene", "MainScene", "--frames", "30", "--log-level", "debug", "--data-dir", tmp.File("data")],
+            window: true,
+            environment: new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Skip.If(run.Stdout.Contains("no sound device", StringComparison.Ordinal) || !File.Exists(capture), "OpenAL Soft could not open its wave writer here");
+        Assert.Contains("audio: the 1 sounds played before the first frame start now", run.Stdout);
+        // The device opens for it: its first tenth of a second is the talk (the music fades in over a second).
+        Assert.InRange(Peak(File.ReadAllBytes(capture), seconds: 0.1), 0.05f, 0.9f);
+    }
+
+    /// <summary>The loudest sample of a 16-bit or 32-bit float WAV file, from 0 to 1 (within its first <paramref name="seconds"/>).</summary>
+    private static float Peak(byte[] wav, double seconds = double.MaxValue)
+    {
+        int bits = 16, at = 12, bytesPerSecond = int.MaxValue;
         float peak = 0;
         while (at + 8 <= wav.Length)
         {
@@ -39,10 +65,14 @@ public sealed class SoundCaptureTests
             int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4));
             // The writer may leave the data size open while it writes: read to the end then.
             if (id == "data" && (size <= 0 || at + 8 + size > wav.Length)) size = wav.Length - at - 8;
-            if (id == "fmt ") bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(at + 22));
+            if (id == "fmt ")
+            {
+                bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(at + 22));
+                bytesPerSecond = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 16));
+            }
             if (id == "data")
             {
-                var data = wav.AsSpan(at + 8, size);
+                var data = wav.AsSpan(at + 8, (int)Math.Min(size, seconds * bytesPerSecond));
                 if (bits == 32)
                     for (int i = 0; i + 4 <= data.Length; i += 4) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(data[i..])));
                 else
