@@ -84,6 +84,17 @@ public static class GameBoot
         }
     }
 
+    /// <summary>
+    /// Starts reading, on a worker, what the first scene will want that does not depend on anything before it:
+    /// the play scene's story (its flowchart reads content/Story with the dialog manager's commands; see
+    /// content/Scenes/MainScene.yaml), which would otherwise begin only while the scene is built and be waited
+    /// for by its first frame. A scene that asks for something else reads it itself, as before.
+    /// </summary>
+    public static void ReadAhead(Engine engine, string scene)
+    {
+        if (scene == "MainScene") _ = Platform.Story.StoryLoader.ReadAhead(engine.Content.Root, "Story", Script.DialogManager.Surface);
+    }
+
     private static void RegisterDumpFields()
     {
         StateDump.Register("screens", e => Platform.UI.UiQuery.ScreensJson(e));

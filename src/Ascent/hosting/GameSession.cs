@@ -166,6 +166,7 @@ public sealed class GameSession : IDisposable
             Log.Error($"scene {scene} does not exist; starting StartScene");
             scene = "StartScene";
         }
+        GameBoot.ReadAhead(engine, scene);
         // A recording's answers from the server stand in for the server: nothing is asked, the answers come on their frames.
         // A replay never asks a server, even where the play it replays had no answers to record.
         if (replay != null || script is { HasAnswers: true }) session._answers = Platform.Http.OutsideAnswers.Attach(engine, replaying: true);
@@ -174,6 +175,7 @@ public sealed class GameSession : IDisposable
         // The window records every play of a person; a scripted run only when asked to.
         if (options.RecordFile != null || (windowed && script == null)) session.BeginRecording(scene, route?.Difficulty, contentHash, pinned);
         engine.LoadSceneNow(scene);
+        Platform.Story.StoryLoader.ForgetReadsAhead();
         StartupTrace.Mark($"scene {scene} built");
         if (options.Show != null && Frontend.ScreenCatalogue.Find(options.Show) is { } shown)
         {

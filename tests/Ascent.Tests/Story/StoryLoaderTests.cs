@@ -115,4 +115,33 @@ public class StoryLoaderTests
         };
         Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), DialogManager.Surface.Commands.Select(c => c.Name).OrderBy(n => n, StringComparer.Ordinal));
     }
+
+    /// <summary>
+    /// A story read ahead (the play scene's, while the session starts) is handed to the flowchart that asks for
+    /// exactly that folder and those commands, once: a later read, or one with other commands, reads the files as
+    /// they are then.
+    /// </summary>
+    [Fact]
+    public async Task A_story_read_ahead_is_handed_over_once_and_only_for_its_own_folder_and_commands()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ascent-story-ahead-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(root, "Story", "a.yaml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        string Story(string block) => $"blocks:\n  {block}:\n    - say: 你好\n";
+        try
+        {
+            File.WriteAllText(file, Story("Before"));
+            await StoryLoader.ReadAhead(root, "Story", DialogManager.Surface);
+            File.WriteAllText(file, Story("After"));
+            var otherCommands = await StoryLoader.ReadOnWorker(root, "Story", null);
+            var taken = await StoryLoader.ReadOnWorker(root, "Story", DialogManager.Surface);
+            var afresh = await StoryLoader.ReadOnWorker(root, "Story", DialogManager.Surface);
+            Assert.Equal(new[] { "After", "Before", "After" }, new[] { otherCommands, taken, afresh }.Select(d => d.Blocks.Keys.Single()));
+        }
+        finally
+        {
+            StoryLoader.ForgetReadsAhead();
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -222,7 +222,7 @@ public static class Board
         var (sx, sy) = from ?? (-1, -1);
         // The altars the story opened sell from afar too, by the stairs.
         if (map.curFloorNum != GameDefine.MaxFloorNum && DialogManager.HasInstance &&
-            new[] { 4, 12, 32, 46 }.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)))
+            Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)))
             acts.Add(new Act(ActKind.QuickShop, sx, sy, Array.Empty<int>(), "altars"));
         for (int f = 1; f <= map.maxFloorNum; f++)
         {
@@ -299,6 +299,27 @@ public static class Board
         if (!DialogManager.HasInstance) return 2.0;
         int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
         return Math.Clamp((double)DialogManager.ShopHp(n) / DialogManager.ShopPrice(n, GameManager.DIFFICULT), 0.33, 2.0);
+    }
+
+    /// <summary>The altars, by their shop ids.</summary>
+    public static readonly int[] Altars = { 4, 12, 32, 46 };
+
+    /// <summary>
+    /// The hit points the hero's gold would buy at the altars, offer after offer at the game's rising prices, once
+    /// one of them has been opened (none before: the gold has nowhere to go yet).
+    /// </summary>
+    public static double Purse(Stats s)
+    {
+        if (!DialogManager.HasInstance || !Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id))) return 0;
+        int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
+        int gold = s.GOLD;
+        double hp = 0;
+        for (int price = DialogManager.ShopPrice(n, GameManager.DIFFICULT); price <= gold; price = DialogManager.ShopPrice(++n, GameManager.DIFFICULT))
+        {
+            gold -= price;
+            hp += DialogManager.ShopHp(n);
+        }
+        return hp;
     }
 
     /// <summary>

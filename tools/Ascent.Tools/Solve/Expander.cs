@@ -8,7 +8,9 @@ namespace Ascent.Tools.Solve;
 /// <see cref="Board.LeftOnTop"/>).
 /// </summary>
 /// <remarks>The record is packed (<see cref="LiveGame.Pack"/>).</remarks>
-public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Worth, double MonsterCost);
+/// <param name="Fight">What the monsters of the highest floor reached alone would cost (without what is left standing there).</param>
+/// <param name="Purse">The hit points the hero's gold would buy at the altars opened so far, offer by offer at rising prices.</param>
+public sealed record Child(Act Act, byte[]? Record, Stats Stats, string Key, bool Won, double Worth, double MonsterCost, double Fight = 0, double Purse = 0);
 
 /// <summary>
 /// Tries every act from one game on a live engine: the game is put back from its save record before each try,
@@ -105,7 +107,8 @@ public sealed class Expander : IDisposable
                 {
                     var record = _game.Snapshot();
                     var stats = _game.Stats();
-                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Worth(stats), Board.MonsterCost() + Board.LeftWeight * Board.LeftOnTop()));
+                    double fight = Board.MonsterCost();
+                    children.Add(new Child(a, LiveGame.Pack(record), stats, Board.Key(record), false, Board.Worth(stats), fight + Board.LeftWeight * Board.LeftOnTop(), fight, Board.Purse(stats)));
                     break;
                 }
                 case ActEnd.Won:

@@ -117,12 +117,13 @@ public sealed class Search
     /// <summary>
     /// A hero who could already pay for what the highest floor reached asks (its boss, say) and stands floors below
     /// it still has those floors to climb: each counts against him, so the beam brings him back up to the fight
-    /// instead of sweeping the floors below for potions he no longer needs.
+    /// instead of sweeping the floors below for potions he no longer needs. What he can pay with counts his gold as
+    /// the hit points the altars would sell him for it, and the fights only, not what else is left standing there.
     /// </summary>
     public const double ClimbPerFloor = 200;
 
     private static double Climb(Child c) =>
-        c.Stats.HP > c.MonsterCost && c.Stats.MaxFloor > c.Stats.Floor && c.Stats.Floor >= 0 ? ClimbPerFloor * (c.Stats.MaxFloor - c.Stats.Floor) : 0;
+        c.Stats.HP + c.Purse > c.Fight && c.Stats.MaxFloor > c.Stats.Floor && c.Stats.Floor >= 0 ? ClimbPerFloor * (c.Stats.MaxFloor - c.Stats.Floor) : 0;
 
     /// <summary>True when a game with the same key and no worse numbers was seen; otherwise it joins them.</summary>
     private bool Dominated(Child c)

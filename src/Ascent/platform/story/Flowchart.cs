@@ -80,7 +80,7 @@ public class Flowchart : Component
         StoryLoaded = true;
         if (string.IsNullOrEmpty(story)) return;
         var (root, folder, surface) = (Engine.Content.Root, story, Commands?.Surface);
-        _reading = Task.Run(() => StoryLoader.LoadFolder(root, folder, surface));
+        _reading = StoryLoader.ReadOnWorker(root, folder, surface);
     }
 
     /// <summary>Takes in the story read on a worker, if it has not been yet (waiting for it when it is not done).</summary>

@@ -23,6 +23,40 @@ public sealed partial class StoryLoader
 
     private StoryLoader(CommandSurface? surface) => _surface = surface;
 
+    private static readonly Dictionary<(string Root, string Folder, CommandSurface? Surface), Task<StoryDefinition>> Ahead = new();
+
+    /// <summary>
+    /// Starts reading a story folder on a worker for a flowchart that will ask for it soon (the play scene's,
+    /// while the session is still being set up): <see cref="ReadOnWorker"/> then hands over this read instead of
+    /// starting another. The files are read once either way, and any problem in them is said when the story is
+    /// taken in, as always.
+    /// </summary>
+    public static Task<StoryDefinition> ReadAhead(string contentRoot, string folder, CommandSurface? surface)
+    {
+        var key = (Path.GetFullPath(contentRoot), folder, surface);
+        lock (Ahead)
+        {
+            if (!Ahead.TryGetValue(key, out var reading)) Ahead[key] = reading = Task.Run(() => LoadFolder(contentRoot, folder, surface));
+            return reading;
+        }
+    }
+
+    /// <summary>The story folder being read on a worker: the read started ahead for exactly it (taken, so used once), else a new one.</summary>
+    public static Task<StoryDefinition> ReadOnWorker(string contentRoot, string folder, CommandSurface? surface)
+    {
+        lock (Ahead)
+        {
+            if (Ahead.Remove((Path.GetFullPath(contentRoot), folder, surface), out var early)) return early;
+        }
+        return Task.Run(() => LoadFolder(contentRoot, folder, surface));
+    }
+
+    /// <summary>Drops reads started ahead that nothing took (a scene that did not ask for its story after all).</summary>
+    public static void ForgetReadsAhead()
+    {
+        lock (Ahead) Ahead.Clear();
+    }
+
     /// <summary>Reads every *.yaml below content/<paramref name="folder"/> in name order.</summary>
     public static StoryDefinition LoadFolder(string contentRoot, string folder, CommandSurface? surface)
     {
