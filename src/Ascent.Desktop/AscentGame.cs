@@ -106,9 +106,6 @@ public sealed class AscentGame : Game
             return font;
         });
         _audioStarting = audio;
-        // The first input poll matches our keys and pad buttons to MonoGame's by name (enum reflection, some
-        // milliseconds the first time): worked out here, beside the device, rather than in the first update.
-        _ = Task.Run(() => InputMap.KeyPairs.Count + InputMap.PadPairs.Count);
         _ready = Task.Run(async () =>
         {
             var session = await starting.ConfigureAwait(false);
