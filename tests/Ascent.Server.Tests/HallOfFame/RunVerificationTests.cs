@@ -44,8 +44,9 @@ public sealed class RunVerificationTests
         var entry = Assert.Single(hall["runs"]!.AsArray())!;
         Assert.Equal("岚阙<第一人>", entry["name"]!.GetValue<string>());
         Assert.Equal((chain.Hp, chain.Atk, chain.Def), (entry["hp"]!.GetValue<int>(), entry["atk"]!.GetValue<int>(), entry["def"]!.GetValue<int>()));
-        // The three links' frames: the route's 49 minutes and the two continues.
-        Assert.InRange(entry["playSeconds"]!.GetValue<int>(), 2900, 3000);
+        // The three links' frames: the kept route's play to its last input, and the two continues and the end's wait.
+        int seconds = (int)(KeptChains.ClassicLastFrame() / 60);
+        Assert.InRange(entry["playSeconds"]!.GetValue<int>(), seconds, seconds + 30);
         Assert.Equal(1, hall["mine"]!.AsArray()[0]!["rank"]!.GetValue<int>());
 
         var download = await client.DownloadAsync(entry["download"]!.GetValue<string>());
