@@ -73,9 +73,9 @@ public sealed class AscentGame : Game
     /// <summary>
     /// A window for a session still being built on a worker. SDL starts and the window opens (in Game's own
     /// constructor) while the scene is made; the window needs only the session's data folder (its remembered
-    /// place) before it makes the graphics device. Meanwhile the worker opens the sound device and the UI font
-    /// and runs the session's first update, which touches no graphics; the window takes the session when its
-    /// device is up (<see cref="LoadContent"/>). Throws <see cref="SessionCannotStartException"/> when the session
+    /// place) before it makes the graphics device. Meanwhile workers open the sound device and the UI font, and
+    /// the session's worker begins its first frame (the scene's start-up, which touches no graphics); the window
+    /// takes the session when its device is up (<see cref="LoadContent"/>) and runs the rest of that frame. Throws <see cref="SessionCannotStartException"/> when the session
     /// could not start before it had a data folder; a later failure comes out of <c>Run</c>.
     /// </summary>
     public AscentGame(LaunchOptions options, Task<GameSession> starting, Task<string> dataDir)
@@ -130,13 +130,13 @@ public sealed class AscentGame : Game
     }
 
     /// <summary>The sound device being opened on a worker.</summary>
-    private readonly Task<IAudioBackend>? _audioStarting;
+    private readonly Task<IAudioBackend> _audioStarting;
 
     /// <summary>
     /// The session with its first update begun (or, with a script, run whole), the UI font and the sound device,
     /// made on workers.
     /// </summary>
-    private readonly Task<(GameSession Session, FontSystem Fonts, IAudioBackend Audio, bool Stepped)>? _ready;
+    private readonly Task<(GameSession Session, FontSystem Fonts, IAudioBackend Audio, bool Stepped)> _ready;
 
     /// <summary>The first update due was already run whole by the worker that built the session.</summary>
     private bool _firstStepTaken;
@@ -205,7 +205,7 @@ public sealed class AscentGame : Game
         StartupTrace.Mark("window settings");
     }
 
-    /// <summary>The session is the window's from now on (its first update already run).</summary>
+    /// <summary>The session is the window's from now on (its first frame begun, or with a script run).</summary>
     private void Attach(GameSession session, IAudioBackend audio)
     {
         _session = session;
@@ -248,7 +248,7 @@ public sealed class AscentGame : Game
         _batch.End();
         StartupTrace.Mark("renderers");
         // A session that could not start says why from here, out of Run.
-        var (session, fonts, audio, stepped) = _ready!.GetAwaiter().GetResult();
+        var (session, fonts, audio, stepped) = _ready.GetAwaiter().GetResult();
         StartupTrace.Mark("session taken");
         Attach(session, audio);
         _firstStepTaken = stepped;
@@ -495,11 +495,11 @@ public sealed class AscentGame : Game
         {
             // A window that failed before it took its session lets the worker finish with it first (the session
             // is then ended by whoever started it); what went wrong there is the session's to say.
-            foreach (var work in new Task?[] { _ready, _audioStarting })
+            foreach (var work in new Task[] { _ready, _audioStarting })
             {
                 try
                 {
-                    work?.Wait();
+                    work.Wait();
                 }
                 catch (AggregateException)
                 {

@@ -12,7 +12,8 @@ namespace Ascent.Desktop.Audio;
 /// frame, so a cross-fade is two instances ramping past each other. The device is opened the first time something
 /// is to sound (OpenAL and its mixer are megabytes and milliseconds the first frame does not need): effects played
 /// while the window's first frame is still coming (a line of the opening talk) start as it is shown, as the music
-/// does. Should the device be missing then, or fail mid-game, the backend logs once and carries on as the silent
+/// does, even those the books already count as over by then (a slow start must not swallow them), unless they
+/// were stopped. Should the device be missing then, or fail mid-game, the backend logs once and carries on as the silent
 /// backend it already contains.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend
@@ -22,7 +23,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private readonly Dictionary<int, SoundEffectInstance> _sounds = new();
     private readonly List<SoundEffect> _effects = new();
     private readonly List<int> _gone = new();
-    private readonly List<(int Id, AudioClip Clip, bool Loop)> _held = new();
+    private readonly List<(int Id, AudioClip Clip, float Volume, bool Loop)> _held = new();
+
+    /// <summary>Held effects started after the books counted them as over: they play out once, then go.</summary>
+    private readonly List<SoundEffectInstance> _late = new();
     private bool _failed;
     private bool _disposed;
     private bool _opened;
@@ -98,7 +102,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         int id = _books.PlaySound(clip, volume, loop);
         if (id > 0 && clip != null)
         {
-            if (!_opened && !StartupGate.Open.IsCompleted) _held.Add((id, clip, loop));
+            if (!_opened && !StartupGate.Open.IsCompleted) _held.Add((id, clip, Math.Clamp(volume, 0f, 1f), loop));
             else StartSound(id, clip, loop);
         }
         Sync();
@@ -131,18 +135,48 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     {
         var held = _held.ToArray();
         _held.Clear();
-        foreach (var (id, clip, loop) in held)
-            if (_books.IsPlaying(id)) StartSound(id, clip, loop);
+        int late = 0;
+        foreach (var (id, clip, volume, loop) in held)
+        {
+            if (_books.IsPlaying(id))
+            {
+                StartSound(id, clip, loop);
+                continue;
+            }
+            if (!DeviceReady()) return;
+            try
+            {
+                var instance = EffectFor(clip).CreateInstance();
+                instance.Volume = Math.Clamp(volume * _books.SoundVolume, 0f, 1f);
+                instance.Play();
+                _late.Add(instance);
+                late++;
+            }
+            catch (InstancePlayLimitException)
+            {
+                // No voice left for it.
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+        }
+        Log.Debug($"audio: the {held.Length} sounds played before the first frame start now ({late} of them already over in the books)");
     }
 
     public void StopSound(int id)
     {
+        _held.RemoveAll(h => h.Id == id);
         _books.StopSound(id);
         Sync();
     }
 
     public void StopAllSounds()
     {
+        _held.Clear();
+        foreach (var instance in _late) Stop(instance);
+        _late.Clear();
         _books.StopAllSounds();
         Sync();
     }
@@ -201,6 +235,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend
                 Release(_sounds, id);
                 _books.StopSound(id);
             }
+            for (int i = _late.Count - 1; i >= 0; i--)
+            {
+                if (_late[i].State != SoundState.Stopped) continue;
+                Stop(_late[i]);
+                _late.RemoveAt(i);
+            }
         }
         catch (Exception e)
         {
@@ -212,11 +252,14 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     {
         var instance = from[id];
         from.Remove(id);
-        if (!instance.IsDisposed)
-        {
-            instance.Stop(immediate: true);
-            instance.Dispose();
-        }
+        Stop(instance);
+    }
+
+    private static void Stop(SoundEffectInstance instance)
+    {
+        if (instance.IsDisposed) return;
+        instance.Stop(immediate: true);
+        instance.Dispose();
     }
 
     /// <summary>The device-side copy of a clip, made on its first play and kept on the clip.</summary>
@@ -235,12 +278,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         if (_failed) return;
         _failed = true;
         Log.Warning($"audio: the sound device failed ({e.GetType().Name}: {e.Message}); carrying on without sound");
-        foreach (var instance in _music.Values.Concat(_sounds.Values))
+        foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late))
         {
             try { instance.Dispose(); } catch (Exception) { /* the device is gone already */ }
         }
         _music.Clear();
         _sounds.Clear();
+        _late.Clear();
     }
 
     public void Dispose()
@@ -249,12 +293,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         _disposed = true;
         try
         {
-            foreach (var instance in _music.Values.Concat(_sounds.Values))
-            {
-                if (instance.IsDisposed) continue;
-                instance.Stop(immediate: true);
-                instance.Dispose();
-            }
+            foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late)) Stop(instance);
             foreach (var effect in _effects)
             {
                 if (!effect.IsDisposed) effect.Dispose();
@@ -266,6 +305,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         }
         _music.Clear();
         _sounds.Clear();
+        _late.Clear();
         _effects.Clear();
         _books.Dispose();
     }

@@ -150,11 +150,14 @@ public class ActOneStoryTests : EntityFloorBase
         StepSeconds(1.5f);
         Assert.Null(Entity("Doors/IronGate"));
 
-        // Through the gate 岚灵 warns of the lord once: her trigger goes with her words.
+        // Through the gate 岚灵 warns of the lord once: her trigger goes with her words, and the notepad keeps the
+        // lord's first strike and the price of floor 11's orcs for a hero who comes out of that fight weak.
+        Bag.Increase(10012, 1);
         TapCell(5, 5);
         Step(30);
         Answer();
         Assert.Null(Entity("GridTrigger/F10_HallEntrance"));
+        Assert.Equal(new[] { 9, 98 }, NotepadManager.Instance.activeIndexes);
     }
 
     [Fact]
