@@ -40,11 +40,6 @@ internal static class KeptChains
 
     private readonly record struct Event(long Frame, string Rest);
 
-    /// <summary>The frame of the kept classic route's last input (the route is solved again whenever the floors change).</summary>
-    public static long ClassicLastFrame() =>
-        File.ReadLines(Path.Combine(GameRuns.RepositoryRoot, "docs", "routes", "classic-win.txt"))
-            .Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => long.Parse(l.Split(' ', 2)[0], CultureInfo.InvariantCulture)).Last();
-
     /// <summary>
     /// Splits the route where the player quits: just after the tap on the stairs of a climb nearest each third of
     /// the play, once the new floor is there, so the automatic save of the new floor holds everything (a climb's act

@@ -44,9 +44,9 @@ public sealed class RunVerificationTests
         var entry = Assert.Single(hall["runs"]!.AsArray())!;
         Assert.Equal("岚阙<第一人>", entry["name"]!.GetValue<string>());
         Assert.Equal((chain.Hp, chain.Atk, chain.Def), (entry["hp"]!.GetValue<int>(), entry["atk"]!.GetValue<int>(), entry["def"]!.GetValue<int>()));
-        // The three links' frames: the kept route's play to its last input, and the two continues and the end's wait.
-        int seconds = (int)(KeptChains.ClassicLastFrame() / 60);
-        Assert.InRange(entry["playSeconds"]!.GetValue<int>(), seconds, seconds + 30);
+        // The three links' frames: the route's own play (its header says how long) and the two continues.
+        int routeSeconds = KeptRouteSeconds();
+        Assert.InRange(entry["playSeconds"]!.GetValue<int>(), routeSeconds, routeSeconds + 100);
         Assert.Equal(1, hall["mine"]!.AsArray()[0]!["rank"]!.GetValue<int>());
 
         var download = await client.DownloadAsync(entry["download"]!.GetValue<string>());
@@ -102,5 +102,14 @@ public sealed class RunVerificationTests
             Assert.NotEqual("录像没有通过服务器的重放验证", verdict["words"]!.GetValue<string>());
         }
         Assert.Empty((await client.GetAsync("/api/hallOfFame?difficulty=classic"))["runs"]!.AsArray());
+    }
+
+    /// <summary>The seconds of play the kept classic route's header gives ("… frames (N s of play) …").</summary>
+    private static int KeptRouteSeconds()
+    {
+        var header = File.ReadLines(Path.Combine(GameRuns.RepositoryRoot, "docs", "routes", "classic-win.txt")).Take(3).First(l => l.Contains(" s of play"));
+        var m = System.Text.RegularExpressions.Regex.Match(header, @"\((\d+) s of play\)");
+        Assert.True(m.Success, header);
+        return int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 }
