@@ -22,14 +22,14 @@ public sealed class SoundCaptureTests
     [SkippableFact]
     public void The_opening_talk_played_before_the_first_frame_sounds_when_it_is_shown()
     {
-        var (stdout, wav) = Capture("MainScene", 30);
+        // The music is turned down to nothing, so whatever sounds is the talk.
+        var (stdout, wav) = Capture("MainScene", 30, settings: """{"musicVolume":0}""");
         Assert.Contains("audio: the 1 sounds played before the first frame start now", stdout);
-        // The device opens for it: its first tenth of a second is the talk (the music fades in over a second).
-        Assert.InRange(Peak(wav, seconds: 0.1), 0.05f, 0.9f);
+        Assert.InRange(Peak(wav), 0.05f, 0.9f);
     }
 
     /// <summary>A window run of a scene in a new data folder, its sound written to a file: what it printed and the file.</summary>
-    private static (string Stdout, byte[] Wav) Capture(string scene, int frames)
+    private static (string Stdout, byte[] Wav) Capture(string scene, int frames, string? settings = null)
     {
         var display = HostProcess.Display();
         Skip.IfNot(display.Possible, display.Why);
@@ -37,6 +37,11 @@ public sealed class SoundCaptureTests
         var capture = tmp.File("capture.wav");
         var conf = tmp.File("alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {capture}\n");
+        if (settings != null)
+        {
+            Directory.CreateDirectory(tmp.File("data"));
+            File.WriteAllText(Path.Combine(tmp.File("data"), "SettingSave"), settings);
+        }
 
         var run = HostProcess.Run(
             ["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--log-level", "debug", "--data-dir", tmp.File("data")],
@@ -48,10 +53,10 @@ public sealed class SoundCaptureTests
         return (run.Stdout, File.ReadAllBytes(capture));
     }
 
-    /// <summary>The loudest sample of a 16-bit or 32-bit float WAV file, from 0 to 1 (within its first <paramref name="seconds"/>).</summary>
-    private static float Peak(byte[] wav, double seconds = double.MaxValue)
+    /// <summary>The loudest sample of a 16-bit or 32-bit float WAV file, from 0 to 1.</summary>
+    private static float Peak(byte[] wav)
     {
-        int bits = 16, at = 12, bytesPerSecond = int.MaxValue;
+        int bits = 16, at = 12;
         float peak = 0;
         while (at + 8 <= wav.Length)
         {
@@ -59,14 +64,10 @@ public sealed class SoundCaptureTests
             int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 4));
             // The writer may leave the data size open while it writes: read to the end then.
             if (id == "data" && (size <= 0 || at + 8 + size > wav.Length)) size = wav.Length - at - 8;
-            if (id == "fmt ")
-            {
-                bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(at + 22));
-                bytesPerSecond = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(at + 16));
-            }
+            if (id == "fmt ") bits = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(at + 22));
             if (id == "data")
             {
-                var data = wav.AsSpan(at + 8, (int)Math.Min(size, seconds * bytesPerSecond));
+                var data = wav.AsSpan(at + 8, size);
                 if (bits == 32)
                     for (int i = 0; i + 4 <= data.Length; i += 4) peak = Math.Max(peak, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(data[i..])));
                 else

@@ -25,8 +25,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     private readonly List<int> _gone = new();
     private readonly List<(int Id, AudioClip Clip, float Volume, bool Loop)> _held = new();
 
-    /// <summary>Held effects started after the books counted them as over: they play out once, then go.</summary>
-    private readonly List<SoundEffectInstance> _late = new();
+    /// <summary>
+    /// Held effects, started late: they play out whole, then go. The books began them before the first frame and
+    /// would end them early (or have already); only a stop ends them sooner.
+    /// </summary>
+    private readonly Dictionary<int, SoundEffectInstance> _late = new();
     private bool _failed;
     private bool _disposed;
     private bool _opened;
@@ -130,7 +133,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         }
     }
 
-    /// <summary>The first frame is on screen: the effects played before it that are still sounding in the books start.</summary>
+    /// <summary>The first frame is on screen: the effects played before it and not stopped start.</summary>
     private void StartHeld()
     {
         var held = _held.ToArray();
@@ -138,9 +141,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         int late = 0;
         foreach (var (id, clip, volume, loop) in held)
         {
-            if (_books.IsPlaying(id))
+            // A loop ends only when stopped: the books keep it, as any other sound.
+            if (loop)
             {
-                StartSound(id, clip, loop);
+                if (_books.IsPlaying(id)) StartSound(id, clip, loop);
                 continue;
             }
             if (!DeviceReady()) return;
@@ -149,8 +153,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend
                 var instance = EffectFor(clip).CreateInstance();
                 instance.Volume = Math.Clamp(volume * _books.SoundVolume, 0f, 1f);
                 instance.Play();
-                _late.Add(instance);
-                late++;
+                _late[id] = instance;
+                if (!_books.IsPlaying(id)) late++;
             }
             catch (InstancePlayLimitException)
             {
@@ -168,6 +172,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     public void StopSound(int id)
     {
         _held.RemoveAll(h => h.Id == id);
+        if (_late.ContainsKey(id)) Release(_late, id);
         _books.StopSound(id);
         Sync();
     }
@@ -175,7 +180,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     public void StopAllSounds()
     {
         _held.Clear();
-        foreach (var instance in _late) Stop(instance);
+        foreach (var instance in _late.Values) Stop(instance);
         _late.Clear();
         _books.StopAllSounds();
         Sync();
@@ -235,12 +240,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend
                 Release(_sounds, id);
                 _books.StopSound(id);
             }
-            for (int i = _late.Count - 1; i >= 0; i--)
-            {
-                if (_late[i].State != SoundState.Stopped) continue;
-                Stop(_late[i]);
-                _late.RemoveAt(i);
-            }
+            _gone.Clear();
+            foreach (var (id, instance) in _late)
+                if (instance.State == SoundState.Stopped) _gone.Add(id);
+            foreach (var id in _gone) Release(_late, id);
         }
         catch (Exception e)
         {
@@ -278,7 +281,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         if (_failed) return;
         _failed = true;
         Log.Warning($"audio: the sound device failed ({e.GetType().Name}: {e.Message}); carrying on without sound");
-        foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late))
+        foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late.Values))
         {
             try { instance.Dispose(); } catch (Exception) { /* the device is gone already */ }
         }
@@ -293,7 +296,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         _disposed = true;
         try
         {
-            foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late)) Stop(instance);
+            foreach (var instance in _music.Values.Concat(_sounds.Values).Concat(_late.Values)) Stop(instance);
             foreach (var effect in _effects)
             {
                 if (!effect.IsDisposed) effect.Dispose();
