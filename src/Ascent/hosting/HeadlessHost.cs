@@ -18,6 +18,17 @@ public static class HeadlessHost
     {
         if (options.Screenshot != null)
             Console.Error.WriteLine("--screenshot needs the window; ignored with --headless");
+        // Stopped from outside (SIGTERM, SIGINT, Ctrl+C): the frame in hand ends and the run finishes as usual,
+        // so the state dump is still written. Listened for before the session starts, so a signal that comes while
+        // it is still starting ends the run after its first frame instead of killing it without its dump.
+        int stop = 0;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stop, 1);
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var session = GameSession.Start(options, windowed: false, out var error);
         if (session == null)
         {
@@ -29,16 +40,6 @@ public static class HeadlessHost
             long last = session.ScriptDriven ? session.ScriptLastFrame + AfterScriptFrames : DefaultFrames;
             options.Frames = (int)Math.Min(int.MaxValue, last);
         }
-        // Stopped from outside (SIGTERM, SIGINT, Ctrl+C): the frame in hand ends and the run finishes as usual,
-        // so the state dump is still written.
-        int stop = 0;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref stop, 1);
-        }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         if (!session.IsFinished)
         {
             session.Step(Platform.EngineTime.FixedStep);

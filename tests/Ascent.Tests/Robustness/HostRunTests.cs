@@ -18,17 +18,20 @@ public sealed class HostRunTests : IDisposable
 
     private string DataDir => Path.Combine(_dir, "data");
 
-    [Fact]
-    public void Sigterm_ends_the_run_with_its_state_dump()
+    [Theory]
+    // 300 ms after the log appears the game is running; at once, it is still starting (content, story, first scene).
+    [InlineData(300)]
+    [InlineData(0)]
+    public void Sigterm_ends_the_run_with_its_state_dump(int afterLogMs)
     {
         var dump = Path.Combine(_dir, "dump.json");
         var run = ToolProcess.Host(TimeSpan.FromSeconds(60), p =>
         {
-            // Wait for the game to be running (its log says so), then ask it to stop as a shell would.
+            // Wait for the game's log to appear, then ask it to stop as a shell would.
             var log = Path.Combine(DataDir, "ascent.log");
             var until = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < until && !(File.Exists(log) && new FileInfo(log).Length > 0)) Thread.Sleep(50);
-            Thread.Sleep(300);
+            Thread.Sleep(afterLogMs);
             Process.Start("kill", ["-TERM", p.Id.ToString()])!.WaitForExit();
         }, "--frames", "1000000000", "--data-dir", DataDir, "--dump-state", dump);
         Assert.True(run.ExitCode == 0, run.ToString());
