@@ -45,6 +45,8 @@ public static class ScreenCatalogue
         // In a wide window the pad comes out on a long press on the board (PadOnRequest); here it is asked for at once.
         Play("play screen with the pad out", "pad", "Controller", Do(e => Movement.UIController.Find(e)?.GetComponent<Platform.UI.LandscapeRect>()?.Reveal(true))),
         Play("story choice", "story-menu", "StoryMenu", Do(e => Open(e, "Prefabs/UI/StoryMenu")?.GetComponent<UIStoryMenu>()?.Show(new[] { "好的，我收下了", "让我想想", "不了，谢谢" }, _ => { }))),
+        // the longest choice the story offers (floor 35's merchant) wraps inside its button
+        Play("story choice with the longest option", null, "StoryMenu", Do(e => Open(e, "Prefabs/UI/StoryMenu")?.GetComponent<UIStoryMenu>()?.Show(new[] { "黄钥匙（四把：前两把 100 金币，后两把 150）", "蓝钥匙（两把：300 金币，第二把 400）", "不用了" }, _ => { }))),
         Play("in-game menu", "menu", "Menu", Press(Key.Escape)),
         Play("settings in the game", "settings", "Settings", Press(Key.Escape), Click("Menu/Panel/Settings")),
         Play("save slots to save", "save", "Save", Press(Key.Escape), Click("Menu/Panel/Save")),
