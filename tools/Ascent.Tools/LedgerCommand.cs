@@ -132,8 +132,8 @@ public sealed class LedgerCommand : IToolCommand
         int bought = replay.Purchases.Values.Sum(), gold = end.GOLD, more = 0;
         for (int n = bought; Script.DialogManager.ShopPrice(n, replay.Difficulty) <= gold; n++, more++) gold -= Script.DialogManager.ShopPrice(n, replay.Difficulty);
         yield return $"gold: {end.GOLD} unspent at the end; {more} more altar offer{(more == 1 ? "" : "s")} (from {Script.DialogManager.ShopPrice(bought, replay.Difficulty)} gold, rising) could have taken {end.GOLD - gold} of it, so {gold} gold no offer could turn into strength";
-        var altars = new[] { 4, 12, 32, 46 }.Select(a => $"{a} ×{replay.Purchases.GetValueOrDefault(a)}");
-        var elsewhere = replay.Purchases.Where(kv => kv.Key is not (4 or 12 or 32 or 46)).Sum(kv => kv.Value);
+        var altars = Script.DialogManager.AltarIds.Select(a => $"{a} ×{replay.Purchases.GetValueOrDefault(a)}");
+        var elsewhere = replay.Purchases.Where(kv => !Script.DialogManager.AltarIds.Contains(kv.Key)).Sum(kv => kv.Value);
         yield return $"altar purchases: {string.Join(", ", altars)}{(elsewhere > 0 ? $" (and {elsewhere} at a shop not told apart)" : "")}";
         if (replay.BeforeLastFight is { } before && end.Won)
         {

@@ -51,7 +51,7 @@ public sealed class UIQuickShop : Component
         if (_locked && GameManager.HasInstance) GameManager.Instance.SetPlayerCanMove(true);
     }
 
-    private static bool IsOpened(int id) => DialogManager.HasInstance && DialogManager.Instance.GetFlowChatBoolariable("Shop" + id);
+    private static bool IsOpened(int id) => DialogManager.HasInstance && DialogManager.Instance.AltarOpened(id);
 
     public void OpenShop(int shop_id)
     {

@@ -22,6 +22,12 @@ public sealed partial class DialogManager
         [46] = ("攻击 + 10", 10, "防御 + 20", 20),
     };
 
+    /// <summary>The altars (the attribute shops) by their shop ids, lowest floor first.</summary>
+    public static IEnumerable<int> AltarIds => AttributeShops.Keys.Order();
+
+    /// <summary>An altar the story has opened (its first touch sets "Shop" and its id); it also sells from afar.</summary>
+    public bool AltarOpened(int shopId) => GetFlowChatBoolariable("Shop" + shopId);
+
     /// <summary>The gold price of any attribute-shop offer after <paramref name="n"/> purchases.</summary>
     public static int ShopPrice(int n, string difficulty) =>
         difficulty == "easy" ? 8 * (n + 1) * (n - 1) + 20 : 10 * n * (n + 1) + 20;

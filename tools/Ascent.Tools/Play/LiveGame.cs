@@ -253,7 +253,7 @@ public sealed class LiveGame : IDisposable
         {
             // Only the altars the story has opened take a visit from afar.
             var open = quick.shop_ids.Take(quick.buttons.Count)
-                .Select(id => DialogManager.HasInstance && DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)).ToArray();
+                .Select(id => DialogManager.HasInstance && DialogManager.Instance.AltarOpened(id)).ToArray();
             return new Question(QuestionKind.QuickShop, quick.buttons.Count, quick.shop_ids.Select(id => "Shop" + id).ToList(), open);
         }
         var box = ui.GetComponentsInChildren<UIConfirmBox>().FirstOrDefault(b => !b.IsClosing);

@@ -222,7 +222,7 @@ public static class Board
         var (sx, sy) = from ?? (-1, -1);
         // The altars the story opened sell from afar too, by the stairs.
         if (map.curFloorNum != GameDefine.MaxFloorNum && DialogManager.HasInstance &&
-            Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id)))
+            AnyAltarOpened())
             acts.Add(new Act(ActKind.QuickShop, sx, sy, Array.Empty<int>(), "altars"));
         for (int f = 1; f <= map.maxFloorNum; f++)
         {
@@ -290,8 +290,8 @@ public static class Board
         return v;
     }
 
-    /// <summary>The altars, by their shop ids.</summary>
-    public static readonly int[] Altars = { 4, 12, 32, 46 };
+    /// <summary>The story has opened one of the altars at least.</summary>
+    private static bool AnyAltarOpened() => DialogManager.AltarIds.Any(DialogManager.Instance.AltarOpened);
 
     /// <summary>
     /// What a coin carried is worth against what it buys: a little less, so an offer the hero can pay is bought
@@ -308,7 +308,7 @@ public static class Board
     public static double Purse(Stats s, bool opened = true)
     {
         if (!DialogManager.HasInstance) return 0;
-        if (opened && !Altars.Any(id => DialogManager.Instance.GetFlowChatBoolariable("Shop" + id))) return 0;
+        if (opened && !AnyAltarOpened()) return 0;
         int n = DialogManager.Instance.flowchart?.GetIntegerVariable(DialogManager.ShopCountVariable) ?? 0;
         int gold = s.GOLD;
         double hp = 0;
